@@ -1,0 +1,30 @@
+namespace Trazalia.Platform;
+
+/// <summary>Something attached to a scene object: a widget's state or a behaviour.</summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject Owner => owner ?? throw new InvalidOperationException("Component is not attached.");
+
+    public Scene Scene => Owner.Scene;
+
+    internal void Attach(SceneObject target) => owner = target;
+
+    /// <summary>Copies this component for a clone of its object; references inside the cloned
+    /// subtree are remapped through <paramref name="map"/>.</summary>
+    internal Component CopyFor(SceneObject target)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.owner = target;
+        return copy;
+    }
+
+    internal void AfterClone(CloneMap map) => OnCloned(map);
+
+    /// <summary>Fixes up a fresh copy: deep-copy owned lists, remap object references.</summary>
+    protected virtual void OnCloned(CloneMap map)
+    {
+    }
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+
+namespace Trazalia.Platform;
+
+/// <summary>
+/// The one scene: root objects, behaviours, frame loop, scheduler and the main-thread context.
+/// One frame, in this order: input (delivered by the platform before <see cref="Step"/>), the
+/// scheduler (waits for the frame, due delays and delayed calls) and request continuations, start
+/// steps of new behaviours, per-frame updates, end of frame (destroyed objects removed, a requested
+/// reload carried out); then the platform lays out (<see cref="Layout"/>) and draws, and finally
+/// calls <see cref="EndOfFrame"/>.
+/// </summary>
+public sealed class Scene
+{
+    private readonly ISceneLayout layout;
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> pendingAwake = [];
+    private readonly List<SceneObject> destroyQueue = [];
+    private bool building;
+    private bool reloadRequested;
+    private bool firstPauseReportSent;
+
+    public Scene(PlatformServices services, ISceneLayout layout, Vector2 canvasSize)
+    {
+        Services = services;
+        this.layout = layout;
+        CanvasSize = canvasSize;
+        Input = new SceneInput(this);
+        Context = new MainThreadContext();
+        Scheduler = new Scheduler(Time);
+        Current = this;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Build();
+    }
+
+    /// <summary>The running scene (main thread).</summary>
+    public static Scene? Current { get; private set; }
+
+    public PlatformServices Services { get; }
+
+    public FrameTime Time { get; } = new();
+
+    public Scheduler Scheduler { get; private set; }
+
+    public MainThreadContext Context { get; private set; }
+
+    public SceneInput Input { get; }
+
+    /// <summary>Size of the design canvas, canvas units.</summary>
+    public Vector2 CanvasSize { get; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Counts reloads; a fresh scene is generation 0.</summary>
+    public int Generation { get; private set; }
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent is null)
+            roots.Add(obj);
+        else
+            obj.SetParent(parent);
+        return obj;
+    }
+
+    /// <summary>Clones <paramref name="template"/> with its children and components under <paramref name="parent"/>.</summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent)
+    {
+        var map = new CloneMap();
+        var copy = template.CloneTree(this, map);
+        template.CloneComponents(copy);
+        copy.FixClonedComponents(map);
+        copy.SetParent(parent);
+        foreach (var behaviour in copy.GetComponentsInChildren<Behaviour>())
+            Register(behaviour);
+        if (copy.ActiveInHierarchy)
+            AwakeTree(copy);
+        return copy;
+    }
+
+    /// <summary>Removes the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (!destroyQueue.Contains(obj))
+            destroyQueue.Add(obj);
+    }
+
+    /// <summary>First object with that name, searching the hierarchy depth first.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in roots)
+        {
+            if (root.Name == name && !root.IsDestroyed)
+                return root;
+            var found = root.FindChild(name);
+            if (found is not null && !found.IsDestroyed)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Asks for the whole scene to be discarded and built again at the end of this frame.</summary>
+    public void Reload() => reloadRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        Current = this;
+        if (SynchronizationContext.Current != Context)
+            SynchronizationContext.SetSynchronizationContext(Context);
+        Time.Advance(unscaledDelta);
+
+        Scheduler.Step();
+        Context.Pump();
+        RunStarts();
+        if (!firstPauseReportSent)
+        {
+            firstPauseReportSent = true;
+            ReportPause(false);
+        }
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled)
+                b.Update();
+        }
+        FinishFrame();
+    }
+
+    /// <summary>Runs the waits for the end of the frame; the platform calls it after drawing.</summary>
+    public void EndOfFrame() => Scheduler.StepEndOfFrame();
+
+    /// <summary>The platform's report that the application was paused (true) or resumed (false).</summary>
+    public void ReportPause(bool paused)
+    {
+        for (var i = 0; i < behaviours.Count; i++)
+            if (behaviours[i].IsActiveAndEnabled)
+                behaviours[i].OnApplicationPause(paused);
+    }
+
+    /// <summary>The platform's report that the application gained (true) or lost (false) the input focus.</summary>
+    public void ReportFocus(bool hasFocus)
+    {
+        for (var i = 0; i < behaviours.Count; i++)
+            if (behaviours[i].IsActiveAndEnabled)
+                behaviours[i].OnApplicationFocus(hasFocus);
+    }
+
+    /// <summary>Computes world matrices, sizes, opacity and clipping of every active object.</summary>
+    public void Layout()
+    {
+        var clip = new Vector4(0, 0, CanvasSize.X, CanvasSize.Y);
+        foreach (var root in roots)
+            LayoutTree(root, Matrix3x2.Identity, CanvasSize, 1f, clip);
+    }
+
+    /// <summary>Every object, depth first in drawing order (later ones on top).</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (var i = roots.Count - 1; i >= 0; i--)
+            stack.Push(roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (var i = o.Children.Count - 1; i >= 0; i--)
+                stack.Push(o.Children[i]);
+        }
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj))
+            roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal void Register(Behaviour behaviour)
+    {
+        behaviours.Add(behaviour);
+        if (building || !behaviour.Owner.ActiveInHierarchy)
+            pendingAwake.Add(behaviour);
+        else
+            DoAwake(behaviour);
+    }
+
+    internal void AwakeTree(SceneObject obj)
+    {
+        if (building)
+            return;
+        for (var i = 0; i < pendingAwake.Count; i++)
+        {
+            var b = pendingAwake[i];
+            if (b.Owner.ActiveInHierarchy && IsInTree(b.Owner, obj))
+            {
+                pendingAwake.RemoveAt(i--);
+                DoAwake(b);
+            }
+        }
+    }
+
+    private static bool IsInTree(SceneObject candidate, SceneObject root)
+    {
+        for (var o = candidate; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, root))
+                return true;
+        return false;
+    }
+
+    private static void DoAwake(Behaviour b)
+    {
+        if (b.Awoken)
+            return;
+        b.Awoken = true;
+        b.Awake();
+    }
+
+    private void Build()
+    {
+        building = true;
+        layout.Build(this);
+        building = false;
+        for (var i = 0; i < pendingAwake.Count; i++)
+        {
+            var b = pendingAwake[i];
+            if (b.Owner.ActiveInHierarchy)
+            {
+                pendingAwake.RemoveAt(i--);
+                DoAwake(b);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Started && b.Awoken && b.IsActiveAndEnabled)
+            {
+                b.Started = true;
+                b.Start();
+            }
+        }
+    }
+
+    private void FinishFrame()
+    {
+        if (destroyQueue.Count > 0)
+        {
+            foreach (var obj in destroyQueue)
+                DestroyNow(obj);
+            destroyQueue.Clear();
+        }
+        if (reloadRequested)
+        {
+            reloadRequested = false;
+            DoReload();
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        foreach (var b in obj.GetComponentsInChildren<Behaviour>())
+        {
+            if (b.Awoken)
+                b.OnDestroy();
+            behaviours.Remove(b);
+            pendingAwake.Remove(b);
+        }
+        MarkDestroyed(obj);
+        if (obj.Parent is null)
+            roots.Remove(obj);
+        else
+            obj.Parent.RemoveChild(obj);
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Children)
+            MarkDestroyed(c);
+    }
+
+    private void DoReload()
+    {
+        Context.Close();
+        foreach (var b in behaviours)
+            if (b.Awoken)
+                b.OnDestroy();
+        foreach (var root in roots)
+            MarkDestroyed(root);
+        roots.Clear();
+        behaviours.Clear();
+        pendingAwake.Clear();
+        destroyQueue.Clear();
+        Input.Reset();
+        Services.Web.ClearCookies();
+        Context = new MainThreadContext();
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Scheduler = new Scheduler(Time);
+        Generation++;
+        Build();
+    }
+
+    private static void LayoutTree(SceneObject obj, Matrix3x2 parentWorld, Vector2 parentSize, float parentAlpha, Vector4 clip)
+    {
+        if (!obj.ActiveSelf)
+            return;
+        var rect = obj.ComputeRect(parentSize);
+        var size = new Vector2(rect.Z, rect.W);
+        var centre = size / 2;
+        var local = Matrix3x2.CreateTranslation(-centre)
+                    * Matrix3x2.CreateScale(obj.LocalScale.X, obj.LocalScale.Y)
+                    * Matrix3x2.CreateRotation(obj.LocalRotationZ * (MathF.PI / 180f))
+                    * Matrix3x2.CreateTranslation(centre + new Vector2(rect.X, rect.Y));
+        var world = local * parentWorld;
+        obj.WorldMatrix = world;
+        obj.RectSize = size;
+        obj.WorldAlpha = parentAlpha * obj.Alpha;
+        obj.ClipRect = clip;
+
+        var childClip = clip;
+        var scroll = obj.Get<ScrollView>();
+        if (scroll is not null)
+        {
+            var topLeft = Vector2.Transform(Vector2.Zero, world);
+            var bottomRight = Vector2.Transform(size, world);
+            childClip = Intersect(clip, new Vector4(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y));
+            world = Matrix3x2.CreateTranslation(0, -scroll.ScrollY) * world;
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+            LayoutTree(children[i], world, size, obj.WorldAlpha, childClip);
+    }
+
+    private static Vector4 Intersect(Vector4 a, Vector4 b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Z, b.X + b.Z);
+        var y1 = MathF.Min(a.Y + a.W, b.Y + b.W);
+        return new Vector4(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

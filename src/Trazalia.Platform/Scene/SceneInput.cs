@@ -1,0 +1,319 @@
+using System.Numerics;
+
+namespace Trazalia.Platform;
+
+/// <summary>
+/// Pointer and keyboard input of the scene, independent of any engine: hit testing front-most
+/// first, press / release / tap, keyboard focus with Tab order, Enter, wheel scrolling and the open
+/// list of a selector. The desktop maps the mouse and keyboard onto these calls; tests call them
+/// directly, so a tap in a test goes through the same path as a click.
+/// </summary>
+public sealed class SceneInput
+{
+    /// <summary>Height of one row of an open selector list.</summary>
+    public const float ListRowHeight = 44f;
+
+    /// <summary>Rows shown at once by an open selector list.</summary>
+    public const int ListVisibleRows = 7;
+
+    private readonly Scene scene;
+    private SceneObject? pressed;
+
+    internal SceneInput(Scene scene) => this.scene = scene;
+
+    public TextInput? Focused { get; private set; }
+
+    public Dropdown? Expanded { get; private set; }
+
+    /// <summary>Which of the open list's rows the pointer is over, for highlighting; -1 for none.</summary>
+    public int HoverRow { get; private set; } = -1;
+
+    /// <summary>Set by the platform while a modal dialog is open above the scene.</summary>
+    public bool Blocked { get; set; }
+
+    /// <summary>The front-most object under <paramref name="point"/> that takes pointer input.</summary>
+    public SceneObject? HitTest(Vector2 point)
+    {
+        var roots = scene.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTree(roots[i], point);
+            if (hit is not null)
+                return hit;
+        }
+        return null;
+    }
+
+    public void PointerDown(Vector2 point)
+    {
+        if (Blocked)
+            return;
+        if (Expanded is not null)
+            return;
+        pressed = InteractiveAncestor(HitTest(point));
+        if (pressed is null)
+            return;
+        if (pressed.Get<Button>() is { } button && button.Interactable)
+            button.Pressed = true;
+        foreach (var c in pressed.Components)
+            if (c is IPointerHandler h and Behaviour { IsActiveAndEnabled: true })
+                h.OnPointerDown();
+    }
+
+    public void PointerUp(Vector2 point)
+    {
+        if (Blocked)
+            return;
+        if (Expanded is { } open)
+        {
+            ReleaseOnList(open, point);
+            return;
+        }
+        var target = pressed;
+        pressed = null;
+        if (target is null)
+        {
+            Focus(null);
+            return;
+        }
+        if (target.Get<Button>() is { } button)
+            button.Pressed = false;
+        foreach (var c in target.Components)
+            if (c is IPointerHandler h and Behaviour { IsActiveAndEnabled: true })
+                h.OnPointerUp();
+        if (!ReferenceEquals(InteractiveAncestor(HitTest(point)), target) || target.IsDestroyed)
+            return;
+        Click(target);
+    }
+
+    /// <summary>A press and release at the centre of <paramref name="obj"/> (after a layout pass).
+    /// Returns false when something else lies in front of it there.</summary>
+    public bool Tap(SceneObject obj)
+    {
+        scene.Layout();
+        var point = obj.WorldCenter;
+        if (!ReferenceEquals(InteractiveAncestor(HitTest(point)), obj))
+            return false;
+        PointerDown(point);
+        PointerUp(point);
+        return true;
+    }
+
+    /// <summary>Pointer movement, for the open list's highlight.</summary>
+    public void PointerMove(Vector2 point) =>
+        HoverRow = Expanded is { } open ? ListRowAt(open, point) : -1;
+
+    public void Wheel(Vector2 point, float rows)
+    {
+        if (Blocked)
+            return;
+        if (Expanded is { } open)
+        {
+            var max = MathF.Max(0, open.Options.Count - ListVisibleRows);
+            open.ListScroll = Math.Clamp(open.ListScroll - rows, 0, max);
+            return;
+        }
+        for (var o = HitTest(point); o is not null; o = o.Parent)
+        {
+            if (o.Get<ScrollView>() is { } scroll)
+            {
+                scroll.ScrollBy(-rows * 40f);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Moves the keyboard focus; the input that loses it ends its edit.</summary>
+    public void Focus(TextInput? input)
+    {
+        if (ReferenceEquals(Focused, input))
+            return;
+        var previous = Focused;
+        Focused = null;
+        if (previous is not null)
+        {
+            previous.IsFocused = false;
+            previous.EndEditing();
+        }
+        if (input is null || !input.Interactable)
+            return;
+        Focused = input;
+        input.IsFocused = true;
+        input.SetCaret(input.Text.Length, false);
+        ScrollIntoView(input.Owner);
+    }
+
+    /// <summary>Tab (or Shift+Tab): the next (previous) input of the same screen, in reading order.</summary>
+    public void Tab(bool backwards)
+    {
+        if (Focused is null)
+            return;
+        var screen = ScreenOf(Focused.Owner);
+        var inputs = screen.GetComponentsInChildren<TextInput>()
+            .Where(t => t.Interactable && t.Owner.ActiveInHierarchy).ToList();
+        var index = inputs.IndexOf(Focused);
+        if (inputs.Count == 0 || index < 0)
+            return;
+        var next = inputs[(index + (backwards ? inputs.Count - 1 : 1)) % inputs.Count];
+        Focus(next);
+    }
+
+    /// <summary>Enter: ends the edit, and presses the form's submit button when the input belongs to one.</summary>
+    public void Enter()
+    {
+        if (Focused is not { } input)
+            return;
+        Focus(null);
+        for (var o = input.Owner; o is not null; o = o.Parent)
+        {
+            if (o.Get<Form>() is { Submit: { } submit } && submit.Owner.ActiveInHierarchy)
+            {
+                submit.Click();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Where the open list of <paramref name="dropdown"/> is drawn: x, y, width, height in canvas units.</summary>
+    public Vector4 ListRect(Dropdown dropdown)
+    {
+        var o = dropdown.Owner;
+        var topLeft = Vector2.Transform(Vector2.Zero, o.WorldMatrix);
+        var bottomRight = Vector2.Transform(o.RectSize, o.WorldMatrix);
+        var rows = Math.Min(dropdown.Options.Count, ListVisibleRows);
+        var height = Math.Max(1, rows) * ListRowHeight;
+        var y = bottomRight.Y + 4;
+        if (y + height > scene.CanvasSize.Y - 8)
+            y = MathF.Max(8, topLeft.Y - 4 - height);
+        return new Vector4(topLeft.X, y, bottomRight.X - topLeft.X, height);
+    }
+
+    internal void Reset()
+    {
+        pressed = null;
+        Focused = null;
+        Expanded = null;
+        HoverRow = -1;
+    }
+
+    private void Click(SceneObject target)
+    {
+        target.Get<Button>()?.Click();
+        target.Get<Toggle>()?.UserToggle();
+        if (target.Get<TextInput>() is { } input)
+            Focus(input);
+        else
+            Focus(null);
+        if (target.Get<Dropdown>() is { Interactable: true } dropdown && dropdown.Options.Count > 0)
+        {
+            dropdown.IsExpanded = true;
+            dropdown.ListScroll = Math.Clamp(dropdown.Value - 2, 0, MathF.Max(0, dropdown.Options.Count - ListVisibleRows));
+            Expanded = dropdown;
+        }
+        foreach (var c in target.Components)
+            if (c is IPointerHandler h and Behaviour { IsActiveAndEnabled: true })
+                h.OnPointerClick();
+    }
+
+    private void ReleaseOnList(Dropdown open, Vector2 point)
+    {
+        var row = ListRowAt(open, point);
+        Expanded = null;
+        HoverRow = -1;
+        if (row >= 0)
+            open.UserSelect(row);
+        else
+            open.IsExpanded = false;
+    }
+
+    private int ListRowAt(Dropdown open, Vector2 point)
+    {
+        var r = ListRect(open);
+        if (point.X < r.X || point.X > r.X + r.Z || point.Y < r.Y || point.Y > r.Y + r.W)
+            return -1;
+        var row = (int)((point.Y - r.Y) / ListRowHeight + open.ListScroll);
+        return row >= 0 && row < open.Options.Count ? row : -1;
+    }
+
+    private static SceneObject ScreenOf(SceneObject obj)
+    {
+        var o = obj;
+        while (o.Parent is { Parent: not null })
+            o = o.Parent;
+        return o;
+    }
+
+    private static void ScrollIntoView(SceneObject obj)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+        {
+            if (o.Get<ScrollView>() is not { } scroll)
+                continue;
+            var top = Vector2.Transform(Vector2.Zero, obj.WorldMatrix).Y;
+            var viewTop = Vector2.Transform(Vector2.Zero, o.WorldMatrix).Y;
+            var viewHeight = o.RectSize.Y;
+            if (top < viewTop + 8)
+                scroll.ScrollBy(top - viewTop - 8);
+            else if (top + obj.RectSize.Y > viewTop + viewHeight - 8)
+                scroll.ScrollBy(top + obj.RectSize.Y - (viewTop + viewHeight) + 8);
+            return;
+        }
+    }
+
+    private static SceneObject? InteractiveAncestor(SceneObject? hit)
+    {
+        for (var o = hit; o is not null; o = o.Parent)
+            if (IsInteractive(o))
+                return o;
+        return null;
+    }
+
+    private static bool IsInteractive(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Button or Toggle or TextInput or Dropdown || c is IPointerHandler and Behaviour { IsActiveAndEnabled: true })
+                return true;
+        return false;
+    }
+
+    private static SceneObject? HitTree(SceneObject obj, Vector2 point)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return null;
+        var children = obj.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTree(children[i], point);
+            if (hit is not null)
+                return hit;
+        }
+        return TakesPointer(obj) && Contains(obj, point) ? obj : null;
+    }
+
+    private static bool TakesPointer(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case Panel { RaycastTarget: true }:
+                case ImageView { RaycastTarget: true }:
+                case Button or Toggle or TextInput or Dropdown or ScrollView:
+                case IPointerHandler and Behaviour { IsActiveAndEnabled: true }:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Contains(SceneObject o, Vector2 point)
+    {
+        var clip = o.ClipRect;
+        if (point.X < clip.X || point.Y < clip.Y || point.X > clip.X + clip.Z || point.Y > clip.Y + clip.W)
+            return false;
+        if (!Matrix3x2.Invert(o.WorldMatrix, out var inverse))
+            return false;
+        var local = Vector2.Transform(point, inverse);
+        return local.X >= 0 && local.Y >= 0 && local.X <= o.RectSize.X && local.Y <= o.RectSize.Y;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Trazalia.Platform;
+
+public enum LocationStatus
+{
+    Stopped,
+    Initializing,
+    Running,
+    Failed,
+}

@@ -1,0 +1,8 @@
+namespace Trazalia.Platform;
+
+public enum FontWeight
+{
+    Regular,
+    Medium,
+    Bold,
+}

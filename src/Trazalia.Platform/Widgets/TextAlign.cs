@@ -1,0 +1,8 @@
+namespace Trazalia.Platform;
+
+public enum TextAlign
+{
+    Start,
+    Center,
+    End,
+}

@@ -1,0 +1,34 @@
+namespace Trazalia.Platform;
+
+/// <summary>An on/off switch. <see cref="Changed"/> fires on every real change, by the user or by code.</summary>
+public sealed class Toggle : Component
+{
+    private bool isOn;
+
+    public WidgetEvent<bool> Changed { get; private set; } = new();
+
+    public string Text { get; set; } = "";
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value)
+                return;
+            isOn = value;
+            Changed.Raise(value);
+        }
+    }
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>A tap of the user.</summary>
+    public void UserToggle()
+    {
+        if (Interactable)
+            IsOn = !IsOn;
+    }
+
+    protected override void OnCloned(CloneMap map) => Changed = Changed.CloneFor(map);
+}
