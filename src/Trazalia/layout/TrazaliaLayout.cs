@@ -16,6 +16,7 @@ public sealed class TrazaliaLayout : ISceneLayout
         var iface = scene.CreateObject("Interface", canvas);
         var m = iface.Add<menuini>();
         var tpv = iface.Add<tpv_virtual>();
+        iface.Add<permisos_android>();
         var ctx = new LayoutContext(scene, canvas, iface, m, tpv);
 
         m.TexturaVacia = Placeholder.Create();
