@@ -204,4 +204,160 @@ public class BehaviourTests
         Assert.Equal(new Vector3(5, 7, 9), o.LocalPosition);
         Assert.NotEqual(3f, o.LocalScale.Y);
     }
+
+    private static (BehaviourScene Scene, CPanel Panel, ClipPlayer Player) Screen(bool active, string show = "Mostrar", string hide = "Ocultar", float showLength = 1f, float hideLength = 0.5f)
+    {
+        CPanel? panel = null;
+        ClipPlayer? player = null;
+        var scene = new BehaviourScene(s =>
+        {
+            var screen = s.CreateObject("Pantalla");
+            player = screen.Add<ClipPlayer>();
+            player.AddClip(new AnimationClip("Mostrar", showLength, new ClipTrack(ClipProperty.Alpha, false, (0, 0), (showLength, 1))));
+            player.AddClip(new AnimationClip("Ocultar", hideLength, new ClipTrack(ClipProperty.Alpha, false, (0, 1), (hideLength, 0))));
+            panel = screen.Add<CPanel>();
+            panel.show = show;
+            panel.hide = hide;
+            screen.SetActive(active);
+        });
+        scene.Step(1, Dt);
+        return (scene, panel!, player!);
+    }
+
+    [Fact]
+    public void ShowClipRunsInRealTimeWhenGameTimeIsPausedAndNeverJumpsMoreThanOneMaximumStep()
+    {
+        var (scene, panel, player) = Screen(active: false);
+        scene.Scene.Time.TimeScale = 0;
+
+        panel.SetVisible(true, false);
+        Assert.True(panel.Owner.ActiveSelf);
+        scene.Step(45, Dt);
+        Assert.True(panel.isPlaying);
+        scene.Step(10, Dt);
+        Assert.False(panel.isPlaying);
+        Assert.Equal(1f, panel.Owner.Alpha, 4);
+
+        var (slow, slowPanel, slowPlayer) = Screen(active: false);
+        slow.Step(1, 1f);
+        slowPanel.SetVisible(true, false);
+        slow.Step(1, 1f);
+        Assert.Equal(2f / 3, slowPlayer["Mostrar"]!.Time, 4);
+        Assert.True(slowPanel.isPlaying);
+        Assert.Equal("Mostrar", player.Playing);
+    }
+
+    [Fact]
+    public void HideClipKeepsTheScreenActiveUntilItsEnd()
+    {
+        var (scene, panel, _) = Screen(active: true);
+
+        panel.SetVisible(false, false);
+        scene.Step(10, Dt);
+        Assert.True(panel.Owner.ActiveSelf);
+        panel.SetVisible(true, false);
+        scene.Step(12, Dt);
+        Assert.True(panel.isPlaying);
+        Assert.True(panel.Owner.ActiveSelf);
+        scene.Step(3, Dt);
+        Assert.False(panel.isPlaying);
+        Assert.False(panel.Owner.ActiveSelf);
+        Assert.Equal(0f, panel.Owner.Alpha, 4);
+    }
+
+    [Fact]
+    public void WithoutClipsTheScreenChangesAtOnce()
+    {
+        var (_, panel, player) = Screen(active: true, show: "", hide: "");
+
+        panel.SetVisible(false, false);
+        Assert.False(panel.Owner.ActiveSelf);
+        panel.SetVisible(true, false);
+        Assert.True(panel.Owner.ActiveSelf);
+        Assert.False(panel.isPlaying);
+        Assert.Null(player.Playing);
+    }
+
+    [Fact]
+    public void PlayClipWhilePlayingDoesNothing()
+    {
+        var (scene, panel, player) = Screen(active: false);
+        panel.SetVisible(true, false);
+        scene.Step(10, Dt);
+
+        panel.PlayClip("Ocultar");
+        scene.Step(50, Dt);
+        Assert.True(panel.Owner.ActiveSelf);
+        Assert.Equal(0f, player["Ocultar"]!.Time);
+        Assert.False(panel.isPlaying);
+
+        panel.PlayClip("Ocultar");
+        scene.Step(30, Dt);
+        Assert.False(panel.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void HidingWhileTheShowClipPlaysRunsBothRoutinesSideBySide()
+    {
+        var (scene, panel, player) = Screen(active: false);
+        panel.SetVisible(true, false);
+        scene.Step(12, Dt);
+        var showTime = player["Mostrar"]!.Time;
+
+        panel.SetVisible(false, false);
+        scene.Step(10, Dt);
+        Assert.True(player["Mostrar"]!.Time > showTime + 0.15f);
+        Assert.True(player["Ocultar"]!.Time > 0.15f);
+
+        scene.Step(20, Dt);
+        Assert.False(panel.Owner.ActiveSelf);
+        Assert.True(player["Mostrar"]!.Time < 1f);
+        scene.Step(30, Dt);
+        Assert.True(player["Mostrar"]!.Time >= 1f);
+        Assert.False(panel.isPlaying);
+    }
+
+    [Fact]
+    public void SteppingTheBehavioursAllocatesNothing()
+    {
+        PointerListener? listener = null;
+        CPanel? panel = null;
+        var scene = new BehaviourScene(s =>
+        {
+            var root = s.CreateObject("Pantalla");
+            root.Add<SafeArea>();
+            var player = root.Add<ClipPlayer>();
+            player.AddClip(new AnimationClip("Mostrar", 1000f, new ClipTrack(ClipProperty.Alpha, true, (0, 0), (1000, 1)), new ClipTrack(ClipProperty.PositionX, false, (0, 60), (1000, 0))));
+            panel = root.Add<CPanel>();
+            panel.show = "Mostrar";
+            root.SetActive(false);
+
+            var boton = s.CreateObject("Boton");
+            listener = boton.Add<PointerListener>();
+            s.CreateObject("Comprar").Add<botonvibra>();
+            s.CreateObject("Spinner").Add<rotacion>();
+            var anim = s.CreateObject("Animado").Add<LinearAnimatior>();
+            (anim.rotZ, anim.sizeX, anim.sizeY, anim.posX, anim.posY) = (true, true, true, true, true);
+            (anim.rotZampl, anim.sizeXampl, anim.sizeYampl, anim.posXampl, anim.posYampl) = (5, 0.1f, 0.1f, 4, 4);
+            (anim.rotZfreq, anim.sizeXfreq, anim.sizeYfreq, anim.posXfreq, anim.posYfreq) = (1, 2, 3, 4, 5);
+            var dni = s.CreateObject("DNI");
+            dni.Add<TextInput>();
+            dni.Add<SiempreMayuscula>();
+        });
+        scene.Step(5, Dt);
+        panel!.SetVisible(true, false);
+        scene.Step(200, Dt);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            listener!.OnPointerDown();
+            listener.OnPointerUp();
+            scene.Step(100, Dt);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(panel.isPlaying);
+    }
 }
