@@ -96,7 +96,7 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
     }
 
     /// <summary>Why this address may not be requested, or null when it may.</summary>
-    internal static string? RefusalOf(Uri uri)
+    private static string? RefusalOf(Uri uri)
     {
         if (uri.Scheme == Uri.UriSchemeHttps)
             return null;
@@ -179,7 +179,7 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
         return new WebResult(true, status, null, body);
     }
 
-    internal static string StatusLine(HttpResponseMessage response) =>
+    private static string StatusLine(HttpResponseMessage response) =>
         $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
 
     private static string TransferErrorText(Exception e) => e switch
