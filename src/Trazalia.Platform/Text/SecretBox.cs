@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Trazalia.Desktop.Security;
+namespace Trazalia.Platform;
 
 /// <summary>
 /// Seals short texts (the remembered password) with AES-GCM under a 32-byte key. The sealed form
