@@ -34,6 +34,9 @@ public sealed class MessageDialog : Dialog
     /// <summary>How many dialogs were open below this one when it opened: later cards sit a little lower.</summary>
     public int StackIndex { get; }
 
+    /// <summary>Where the button was last drawn, canvas units.</summary>
+    public Rectangle ButtonRect => ok.Rect;
+
     protected override IReadOnlyList<DialogButton> Buttons => buttons;
 
     /// <summary>Presses the button: closes the card, then runs its action.</summary>

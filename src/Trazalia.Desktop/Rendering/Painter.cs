@@ -21,6 +21,9 @@ public sealed class Painter
 
     public Vector2 Canvas { get; set; }
 
+    /// <summary>GPU copies of pictures, for dialogs that show pictures of their own.</summary>
+    public TextureCache? Textures { get; set; }
+
     public static Color ToColor(Rgba c, float alpha = 1f) =>
         new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255),
             (byte)(Math.Clamp(c.A * alpha, 0, 1) * 255));

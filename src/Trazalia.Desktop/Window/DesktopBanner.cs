@@ -22,9 +22,6 @@ public sealed class DesktopBanner
 
     public void Show(string title, string text) => waiting.Enqueue((title ?? "", text ?? ""));
 
-    /// <summary>The banner on screen now, if any.</summary>
-    public (string Title, string Text)? Current => current;
-
     public void Draw(Painter painter, Vector2 canvas, float now)
     {
         if (current is null || now - shownAt > ShowSeconds)

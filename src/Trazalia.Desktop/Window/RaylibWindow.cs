@@ -59,8 +59,8 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetWindowMinSize(CanvasWidth / 3, CanvasHeight / 3);
         FitToMonitor();
         fonts = new FontSet(fontFolder);
-        painter = new Painter(fonts) { Canvas = Canvas };
         textures = new TextureCache();
+        painter = new Painter(fonts) { Canvas = Canvas, Textures = textures };
         renderer = new SceneRenderer(painter, textures);
         focused = Raylib.IsWindowFocused();
         minimised = Raylib.IsWindowMinimized();
