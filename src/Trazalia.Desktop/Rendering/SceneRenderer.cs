@@ -14,6 +14,9 @@ public sealed class SceneRenderer
 {
     private const float FieldPadding = 12f;
     private const float FieldRadius = 10f;
+
+    // Password dots are drawn larger than the text so they read as dots, not full stops.
+    private const float BulletScale = 1.5f;
     private readonly Painter painter;
     private readonly TextureCache textures;
     private readonly Dictionary<Label, WrappedText> labelLines = new(ReferenceEqualityComparer.Instance);
@@ -222,7 +225,7 @@ public sealed class SceneRenderer
         }
         var color = Painter.Fade(input.Interactable ? Brand.Ink : Brand.InkSoft, alpha);
         if (input.IsPassword)
-            face.DrawRepeated('•', input.Text.Length, origin, size, color);
+            face.DrawRepeated('•', input.Text.Length, origin - new Vector2(0, size * (BulletScale - 1) / 2), size * BulletScale, color);
         else
             face.Draw(input.Text, 0, input.Text.Length, origin, size, color);
         if (input.IsFocused && CaretVisible())
@@ -231,7 +234,7 @@ public sealed class SceneRenderer
     }
 
     private static float TextX(Typeface face, TextInput input, int index, float size) =>
-        input.IsPassword ? face.CharWidth('•', size) * index : face.Measure(input.Text, 0, index, size);
+        input.IsPassword ? face.CharWidth('•', size * BulletScale) * index : face.Measure(input.Text, 0, index, size);
 
     private void DrawDropdown(Dropdown dropdown, Rectangle rect, float alpha, bool drawField)
     {

@@ -1,0 +1,20 @@
+namespace Trazalia;
+
+/// <summary>Values of the "accion" field of the backend's form operations and catalogue reads.</summary>
+public static class BackendOperations
+{
+    public const string LeeCliente = "leecliente";
+    public const string RecuperaPassword = "recuperapassword";
+    public const string GrabaCliente = "grabacliente";
+    public const string ListaCircuitos = "listacircuitos";
+    public const string VerificaCompra = "verificacompra";
+    public const string RegistraCompra = "registracompra";
+    public const string ReenviaEmail = "reenviaemail";
+    public const string LeeCompras = "leecompras";
+    public const string LeeModalidades = "leemodalidades";
+    public const string LeeProvincias = "leeprovincias";
+    public const string LeeNaciones = "leenaciones";
+    public const string LeeMunicipios = "leemunicipios";
+    public const string Venta = "venta";
+    public const string Verifica = "verifica";
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+public sealed partial class menuini
+{
+    public async Task RequestCentrosAutorizados(string url)
+    {
+        var result = await CatalogueRead(url);
+        if (!result.Success)
+            return;
+        objCentros = TextHelpers.ParseJson(result.Text);
+        Log(result.Text);
+        RellenaCentrosAutorizados();
+    }
+
+    /// <summary>Builds one row per centre from the template row, then removes the template.</summary>
+    public void RellenaCentrosAutorizados()
+    {
+        var n = TextHelpers.RecordCount(objCentros);
+        var parent = itemCentro.Parent;
+        var origin = itemCentro.LocalPosition;
+        var bottom = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var row = Scene.Instantiate(itemCentro, parent);
+            var s = row.LocalScale.Y;
+            row.LocalScale = Vector3.One;
+            var h = row.RectHeight;
+            row.LocalPosition = origin with { Y = origin.Y + i * (h / s + 10) };
+            SetLabel(row, "txCentro", TextHelpers.Field(objCentros, i, "name"));
+            SetLabel(row, "Domicilio", TextHelpers.Field(objCentros, i, "provinceName") + " - " + TextHelpers.Field(objCentros, i, "cityName"));
+            SetLabel(row, "Telefono", TextHelpers.Field(objCentros, i, "telephone"));
+            bottom = row.LocalPosition.Y + h;
+        }
+        Scene.Destroy(itemCentro);
+        AjustaFondoCentros(bottom);
+    }
+
+    /// <summary>The background behind the rows grows with them, so the scroll view shows every row.</summary>
+    private void AjustaFondoCentros(float bottom)
+    {
+        var height = MathF.Max(bottom + 16, centroFondo.Parent?.RectHeight ?? 0);
+        centroFondo.Size = centroFondo.Size with { Y = height };
+        if (centroFondo.Parent?.Get<ScrollView>() is { } scroll)
+            scroll.ContentHeight = height;
+    }
+
+    /// <summary>Sets the text of a row's child label; a missing value shows as empty.</summary>
+    internal static void SetLabel(SceneObject row, string child, string? text)
+    {
+        if (row.FindChild(child)?.Get<Label>() is { } label)
+            label.Text = text ?? "";
+    }
+}

@@ -1,0 +1,78 @@
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+public sealed partial class menuini
+{
+    public async Task RequestProvincias(string url)
+    {
+        var result = await CatalogueRead(url);
+        if (!result.Success)
+            return;
+        objProvincias = TextHelpers.ParseJson(result.Text);
+        DiaCompra.Text = Hoy();
+        RellenaProvincias();
+    }
+
+    public void RellenaProvincias()
+    {
+        Rellena(Provincias, objProvincias, "provincia");
+        SeleccionaProvincia();
+    }
+
+    /// <summary>Requests the municipalities of the province shown in the province selector.</summary>
+    public void SeleccionaProvincia() =>
+        _ = RequestMunicipios(Settings.BackendUrl + BackendPaths.Territories + "?accion=" + BackendOperations.LeeMunicipios
+                              + "&cual=" + TextHelpers.Escape(Provincias.CaptionText));
+
+    public async Task RequestMunicipios(string urlmuni)
+    {
+        var result = await CatalogueRead(urlmuni);
+        if (!result.Success)
+            return;
+        objMunicipios = TextHelpers.ParseJson(result.Text);
+        RellenaMunicipios();
+    }
+
+    public void RellenaMunicipios()
+    {
+        Rellena(Poblacion, objMunicipios, "municipio");
+        DiaCompra.Text = Hoy();
+    }
+
+    public async Task RequestNaciones(string url)
+    {
+        var result = await CatalogueRead(url);
+        if (!result.Success)
+            return;
+        objNaciones = TextHelpers.ParseJson(result.Text);
+        RellenaNaciones();
+    }
+
+    public void RellenaNaciones()
+    {
+        Rellena(ddNacionalidad, objNaciones, "nombre");
+        ddNacionalidad.Value = IndiceDe(ddNacionalidad, "España");
+    }
+
+    /// <summary>Index of the first option whose text equals <paramref name="value"/> (ordinal), or −1.</summary>
+    internal static int IndiceDe(Dropdown selector, string value)
+    {
+        var options = selector.Options;
+        for (var i = 0; i < options.Count; i++)
+            if (string.Equals(options[i], value, StringComparison.Ordinal))
+                return i;
+        return -1;
+    }
+
+    /// <summary>Refills a selector from a list's key: options in list order, caption the first name.
+    /// An empty list, or an answer that is not a list, leaves the selector empty.</summary>
+    private static void Rellena(Dropdown selector, System.Text.Json.Nodes.JsonNode? tree, string key)
+    {
+        selector.ClearOptions();
+        var count = TextHelpers.RecordCount(tree);
+        for (var i = 0; i < count; i++)
+            selector.AddOption(TextHelpers.Field(tree, i, key) ?? "");
+        selector.CaptionText = count > 0 ? selector.Options[0] : "";
+    }
+}

@@ -1,0 +1,48 @@
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+/// <summary>Binds the controls that open screens, once every screen exists.</summary>
+public static class NavegacionLayout
+{
+    public static void Build(LayoutContext ctx)
+    {
+        var m = ctx.M;
+        var home = m.PanelInicial;
+        Button Btn(SceneObject screen, string name) => screen.FindChild(name)!.Require<Button>();
+
+        var login = Btn(home, "BotonLogin").Clicked;
+        login.Bind(Ui.Panel(m.PanelLogin), nameof(CPanel.Muestra), true);
+        login.Bind(m, "PanelLoginOnLoad");
+
+        Btn(home, "BotonInscribirse").Clicked.Bind(Ui.Panel(m.PanelNuevaAlta), nameof(CPanel.Muestra), true);
+
+        var compras = Btn(home, "BotonCompras").Clicked;
+        compras.Bind(Ui.Panel(m.PanelCompras), nameof(CPanel.Muestra), true);
+        compras.Bind(m, "ObtieneCompras");
+
+        Btn(home, "BotonCentros").Clicked.Bind(Ui.Panel(m.PanelCentrosConcertados), nameof(CPanel.Muestra), true);
+
+        var menu = m.PanelMenu;
+        void MenuItem(string name, SceneObject? screen, string? operation = null)
+        {
+            var clicked = Btn(menu, name).Clicked;
+            if (screen is not null)
+            {
+                clicked.Bind(m, nameof(menuini.BotonMenuPUlsado));
+                clicked.Bind(Ui.Panel(screen), nameof(CPanel.Muestra), true);
+            }
+            if (operation is not null)
+                clicked.Bind(m, operation);
+        }
+        MenuItem("MenuMisDatos", m.PanelNuevaAlta);
+        MenuItem("MenuCompras", m.PanelCompras, "ObtieneCompras");
+        MenuItem("MenuCentros", m.PanelCentrosConcertados);
+        MenuItem("MenuLogin", m.PanelLogin, "PanelLoginOnLoad");
+        MenuItem("MenuPago", m.PanelTPV);
+
+        // The circuit screen's card-payment button and the form's photo button.
+        Btn(m.PanelCircuitos, "BotonPagoTarjeta").Clicked.Bind(Ui.Panel(m.PanelTPV), nameof(CPanel.Muestra), true);
+        Btn(m.PanelNuevaAlta, "BotonFotos").Clicked.Bind(Ui.Panel(m.PanelFotos), nameof(CPanel.Muestra), true);
+    }
+}

@@ -1,0 +1,29 @@
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+/// <summary>Authorised medical centres: rows cloned from the template inside a scroll view.</summary>
+public static class PanelCentrosLayout
+{
+    public static void Build(LayoutContext ctx)
+    {
+        var m = ctx.M;
+        var s = Ui.Screen(ctx.Canvas, "PanelCentrosConcertados", "Centros médicos");
+        s.SetActive(false);
+        m.PanelCentrosConcertados = s;
+        const float w = Theme.CanvasWidth - 2 * Theme.Margin;
+        var fondo = Ui.Scroll(s, "ListaCentros", Theme.HeaderHeight, 800);
+        m.centroFondo = fondo;
+        Ui.Text(fondo, "Aviso", "Centros autorizados para atender a pilotos accidentados en entrenamientos.",
+            Theme.Margin, 12, w, 40, Theme.Small, FontWeight.Regular, Theme.Muted, wrap: true);
+        var item = Ui.Card(fondo, "itemCentro", Theme.Margin, 60, w, 96);
+        Ui.Text(item, "txCentro", "", 16, 10, w - 32, 26, Theme.Body, FontWeight.Bold, null, TextAlign.Start);
+        Ui.Text(item, "Domicilio", "", 16, 38, w - 32, 22, Theme.Small, FontWeight.Regular, Theme.Muted);
+        var tel = Ui.Text(item, "Telefono", "", 16, 62, w - 32, 24, Theme.Body, FontWeight.Medium, Theme.Brand);
+        tel.Underline = true;
+        tel.Owner.Add<MarcaTelefono>();
+        m.itemCentro = item;
+        Ui.Button(s, "BotonCuadroMedico", "Ver cuadro médico (PDF)", Theme.Margin, Theme.CanvasHeight - 72, w, 52, ButtonStyle.Primary)
+            .Clicked.Bind(m, "DescargarCentrosConcertados");
+    }
+}

@@ -1,0 +1,40 @@
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+/// <summary>Purchase history: the list of past purchases, the chosen one's details and the re-send button.</summary>
+public static class PanelComprasLayout
+{
+    public static void Build(LayoutContext ctx)
+    {
+        var m = ctx.M;
+        var s = Ui.Screen(ctx.Canvas, "PanelCompras", "Mis compras");
+        m.PanelCompras = s;
+        const float w = Theme.CanvasWidth - 2 * Theme.Margin;
+        const float x = Theme.Margin;
+        m.ListaCompras = Ui.Select(s, "ListaCompras", "Compra", x, 80, w, "Seleccione una compra");
+        m.ListaCompras.Changed.Bind(m, "OnListaComprasChanged");
+        var card = Ui.Card(s, "Detalle", x, 164, w, 520);
+        var y = 12f;
+        Label Row(string caption, string name)
+        {
+            Ui.Text(card, "Rotulo" + name, caption, 16, y, 130, 44, Theme.Small, FontWeight.Medium, Theme.Muted);
+            var label = Ui.Text(card, name, "", 146, y, w - 162, 44, Theme.Body, FontWeight.Regular, null, TextAlign.Start, wrap: true);
+            y += 50;
+            return label;
+        }
+        m.NombreCliente = Row("Cliente", "NombreCliente");
+        m.compFechaVal = Row("Día cubierto", "compFechaVal");
+        m.compFechaFin = Row("Fin de cobertura", "compFechaFin");
+        m.compCircuito = Row("Circuito", "compCircuito");
+        m.compResponsable = Row("Responsable", "compResponsable");
+        m.compTelefono = Row("Teléfono", "compTelefono");
+        m.compEmail = Row("Email", "compEmail");
+        m.compImporte = Row("Importe", "compImporte");
+        m.compFechaCompra = Row("Fecha de compra", "compFechaCompra");
+        m.compIDcompra = Row("Nº de compra", "compIDcompra");
+        card.Size = card.Size with { Y = y + 4 };
+        Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 164 + y + 20, w, Theme.ButtonHeight)
+            .Clicked.Bind(m, "ReenviaEmailCompra");
+    }
+}

@@ -1,0 +1,36 @@
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+/// <summary>The identity-document photo screen: camera preview, slot choice, capture, gallery, save.</summary>
+public static class PanelFotosLayout
+{
+    public static void Build(LayoutContext ctx)
+    {
+        var m = ctx.M;
+        var s = Ui.Screen(ctx.Canvas, "PanelFotos", "Fotos del DNI");
+        m.PanelFotos = s;
+        const float w = Theme.CanvasWidth - 2 * Theme.Margin;
+        const float half = (w - Theme.Gap) / 2;
+        var preview = Ui.Node(s, "Visor", Theme.Margin, 84, w, 260);
+        Ui.Panel(preview, Rgba.Hex("0F1420"), Theme.Radius, raycast: false);
+        var fondo = Ui.Image(preview, "FondoFoto", 0, 0, w, 260);
+        fondo.Radius = Theme.Radius;
+        Ui.Text(s, "Info", "Elige anverso o reverso y haz la foto o cógela de la galería.", Theme.Margin, 352, w, 44,
+            Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center, wrap: true);
+
+        var y = 412f;
+        Ui.Button(s, "BotonAnverso", "Anverso", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
+        Ui.Button(s, "BotonReverso", "Reverso", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary);
+        y += 60;
+        Ui.Button(s, "BotonCapturar", "Hacer foto", Theme.Margin, y, w, Theme.ButtonHeight);
+        y += Theme.ButtonHeight + Theme.Gap;
+        Ui.Button(s, "BotonGaleriaAnverso", "Anverso de la galería", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
+        Ui.Button(s, "BotonGaleriaReverso", "Reverso de la galería", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary);
+        y += 60;
+        Ui.Button(s, "BotonCamaraOn", "Encender cámara", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
+        Ui.Button(s, "BotonCamaraOff", "Apagar cámara", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary);
+        y += 60;
+        Ui.Button(s, "BotonGuardar", "Guardar foto", Theme.Margin, y, w, 48, ButtonStyle.Link);
+    }
+}

@@ -1,0 +1,59 @@
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+/// <summary>Home screen: brand header, the call to action and the tiles to every other screen.</summary>
+public static class PanelInicialLayout
+{
+    public static void Build(LayoutContext ctx)
+    {
+        var m = ctx.M;
+        var s = Ui.Fill(ctx.Canvas, "PanelInicial");
+        Ui.Panel(s, Theme.Background);
+        s.Add<SafeArea>();
+        m.PanelInicial = s;
+
+        var hero = Ui.Node(s, "Portada", 0, 0, Theme.CanvasWidth, 250);
+        Ui.Panel(hero, Theme.Brand, 0, raycast: false);
+        var menu = Ui.Button(hero, "BotonMenu", "≡", 12, 14, 48, 48, ButtonStyle.Link);
+        menu.Owner.FindChild("Text")!.Get<Label>()!.Color = Theme.OnBrand;
+        menu.Owner.FindChild("Text")!.Get<Label>()!.FontSize = 30;
+        menu.Clicked.Bind(m, nameof(menuini.BotonMenuPUlsado));
+
+        var logo = Ui.Node(hero, "Logo", 166, 40, 80, 80);
+        Ui.Panel(logo, Theme.OnBrand, 24, raycast: false);
+        Ui.Text(logo, "Inicial", "T", 0, 0, 80, 80, 46, FontWeight.Bold, Theme.Brand, TextAlign.Center);
+        Ui.Text(hero, "Titulo", "Trazalia", 0, 132, Theme.CanvasWidth, 40, 32, FontWeight.Bold, Theme.OnBrand, TextAlign.Center);
+        Ui.Text(hero, "Lema", "Seguro de accidentes para tus entrenamientos en circuito", 40, 176, Theme.CanvasWidth - 80, 48,
+            Theme.Body, FontWeight.Regular, Theme.BrandSoft, TextAlign.Center, wrap: true);
+
+        var comprar = Ui.Button(s, "BotonAdquirir", "Adquirir seguro", Theme.Margin, 276, Theme.CanvasWidth - 2 * Theme.Margin, 60, ButtonStyle.Danger);
+        comprar.Owner.FindChild("Text")!.Get<Label>()!.FontSize = Theme.Heading;
+        comprar.Owner.Add<botonvibra>().Cantidad = 1.04f;
+        comprar.Clicked.Bind(m, nameof(menuini.AccionAdquirirSeguro));
+
+        const float tileW = (Theme.CanvasWidth - 2 * Theme.Margin - Theme.Gap) / 2;
+        const float tileH = 64;
+        float Col(int c) => Theme.Margin + c * (tileW + Theme.Gap);
+        float Row(int r) => 362 + r * (tileH + Theme.Gap);
+
+        var login = Ui.Button(s, "BotonLogin", "Entrar", Col(0), Row(0), tileW, tileH);
+        m.gBotonLogin = login.Owner;
+
+        var alta = Ui.Button(s, "BotonInscribirse", "Inscribirse", Col(1), Row(0), tileW, tileH, ButtonStyle.Secondary);
+        m.txtBotonInscribirse = alta.Owner.FindChild("Text")!.Get<Label>()!;
+
+        var pasos = Ui.Button(s, "BotonPrimerosPasos", "Primeros pasos", Col(0), Row(1), tileW, tileH, ButtonStyle.Secondary);
+        m.gBotonPrimerosPasos = pasos.Owner;
+        pasos.Clicked.Bind(m, nameof(menuini.AyudaTrazalia));
+
+        Ui.Button(s, "BotonCompras", "Mis compras", Col(1), Row(1), tileW, tileH, ButtonStyle.Secondary);
+        Ui.Button(s, "BotonCentros", "Centros médicos", Col(0), Row(2), tileW, tileH, ButtonStyle.Secondary);
+        Ui.Button(s, "BotonPoliza", "Póliza", Col(1), Row(2), tileW, tileH, ButtonStyle.Secondary)
+            .Clicked.Bind(m, nameof(menuini.DescargarPoliza));
+        Ui.Button(s, "BotonParte", "Parte de accidente", Col(0), Row(3), tileW * 2 + Theme.Gap, tileH, ButtonStyle.Secondary)
+            .Clicked.Bind(m, nameof(menuini.DescargarParteAccidente));
+        Ui.Text(s, "Pie", "Federación de Motociclismo · Cobertura de accidentes en entrenamientos", Theme.Margin, 820,
+            Theme.CanvasWidth - 2 * Theme.Margin, 40, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center, wrap: true);
+    }
+}

@@ -1,0 +1,59 @@
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+/// <summary>The side menu over its dimming layer.</summary>
+public static class PanelMenuLayout
+{
+    public static void Build(LayoutContext ctx)
+    {
+        var m = ctx.M;
+        var oscuro = Ui.Fill(ctx.Canvas, "PanelOscuro");
+        oscuro.SetActive(false);
+        Ui.Panel(oscuro, Theme.Dim);
+        oscuro.Add<Button>().Clicked.Bind(m, nameof(menuini.BotonMenuPUlsado));
+        m.PanelOscuro = oscuro;
+
+        const float w = 300;
+        var menu = Ui.Node(ctx.Canvas, "PanelMenu", 0, 0, w, Theme.CanvasHeight);
+        Ui.Panel(menu, Theme.Card, 0, shadow: true);
+        var clips = menu.Add<ClipPlayer>();
+        clips.AddClip(new AnimationClip("Mostrar", 0.25f,
+            new ClipTrack(ClipProperty.PositionX, true, (0f, -w), (0.25f, 0f))));
+        clips.AddClip(new AnimationClip("Ocultar", 0.2f,
+            new ClipTrack(ClipProperty.PositionX, false, (0f, 0f), (0.2f, -w))));
+        var panel = menu.Add<CPanel>();
+        panel.show = "Mostrar";
+        panel.hide = "Ocultar";
+        m.PanelMenu = menu;
+
+        var head = Ui.Node(menu, "Cabecera", 0, 0, w, 120);
+        Ui.Panel(head, Theme.Brand, 0, raycast: false);
+        Ui.Text(head, "Marca", "Trazalia", 24, 40, w - 48, 36, Theme.Title, FontWeight.Bold, Theme.OnBrand);
+        Ui.Text(head, "Lema", "Seguro para entrenamientos", 24, 76, w - 48, 24, Theme.Small, FontWeight.Regular, Theme.BrandSoft);
+
+        var y = 136f;
+        Button Item(string name, string text, ButtonStyle style = ButtonStyle.Link)
+        {
+            var b = Ui.Button(menu, name, text, 12, y, w - 24, 48, style);
+            var label = b.Owner.FindChild("Text")!.Get<Label>()!;
+            label.Align = TextAlign.Start;
+            label.Color = style == ButtonStyle.Link ? Theme.Text : label.Color;
+            label.Owner.LocalPosition = label.Owner.LocalPosition with { X = 12 };
+            y += 52;
+            return b;
+        }
+        Item("MenuMisDatos", "Mis datos");
+        Item("MenuLogin", "Entrar al sistema");
+        Item("MenuCompras", "Mis compras");
+        Item("MenuCentros", "Centros médicos");
+        Item("MenuPago", "Pago con tarjeta");
+        Item("MenuZonaPrivada", "Zona privada de la federación").Clicked.Bind(m, "ZonaPrivadaFederacion");
+        Item("MenuLicencia", "Alta de licencia federativa").Clicked.Bind(m, "AbrePaginaAltasLicencia");
+        Item("MenuAyuda", "Ayuda").Clicked.Bind(m, "AyudaTrazalia");
+        Item("MenuPrivacidad", "Política de privacidad").Clicked.Bind(m, "AbrePaginaPoliticaPrivacidad");
+        Item("MenuUbicacion", "Activar ubicación").Clicked.Bind(m, nameof(menuini.Posicionamiento));
+        y += 12;
+        Item("MenuCerrarSesion", "Cerrar sesión", ButtonStyle.Danger).Clicked.Bind(m, "CerrarSesion");
+    }
+}

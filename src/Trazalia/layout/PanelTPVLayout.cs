@@ -1,0 +1,39 @@
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+/// <summary>The card payment screen of the payment terminal.</summary>
+public static class PanelTPVLayout
+{
+    public static void Build(LayoutContext ctx)
+    {
+        var m = ctx.M;
+        var t = ctx.Tpv;
+        var s = Ui.Screen(ctx.Canvas, "PanelTPV", "Pago con tarjeta");
+        m.PanelTPV = s;
+        var form = s.Add<Form>();
+        const float w = Theme.CanvasWidth - 2 * Theme.Margin;
+        const float half = (w - Theme.Gap) / 2;
+        const float x = Theme.Margin;
+        var y = 84f;
+        t.NumeroTarjeta = Ui.Input(s, "NumeroTarjeta", "Número de tarjeta", x, y, w, "0000 0000 0000 0000", ContentType.IntegerNumber);
+        y += 76;
+        t.FechaCad = Ui.Input(s, "FechaCad", "Caducidad (mm/aa)", x, y, half, "mm/aa");
+        t.CVC2 = Ui.Input(s, "CVC2", "CVC", x + half + Theme.Gap, y, half, "123", ContentType.Pin, password: true);
+        y += 76;
+        t.Titular = Ui.Input(s, "Titular", "Titular de la tarjeta", x, y, w, "Como aparece en la tarjeta", ContentType.Name);
+        y += 76;
+        Ui.Text(s, "RotuloResumen", "Circuito y día", x, y, w, 20, Theme.Small, FontWeight.Medium, Theme.Muted);
+        Ui.Text(s, "Resumen", "", x, y + 20, w - 132, 48, Theme.Body, FontWeight.Medium, null, TextAlign.Start, wrap: true);
+        Ui.Button(s, "BotonFechaTPV", "Elegir día", x + w - 120, y + 20, 120, Theme.FieldHeight, ButtonStyle.Secondary);
+        y += 84;
+        t.NIF = Ui.Input(s, "NIF", "DNI / NIF", x, y, w, "", upper: true);
+        y += 84;
+        Ui.Text(s, "RotuloImporte", "Importe", x, y, half, 32, Theme.Body, FontWeight.Medium, Theme.Muted);
+        t.Importe = Ui.Text(s, "Importe", "", x + half, y, half, 32, Theme.Title, FontWeight.Bold, Theme.Brand, TextAlign.End);
+        y += 48;
+        var pagar = Ui.Button(s, "BotonPagar", "Pagar", x, y, w, Theme.ButtonHeight);
+        pagar.Clicked.Bind(t, "LLamaTPV");
+        form.Submit = pagar;
+    }
+}

@@ -1,0 +1,35 @@
+using Trazalia.Platform;
+
+namespace Trazalia;
+
+/// <summary>
+/// Builds the whole scene: the central "Interface" object with the main controller and the
+/// payment terminal, then every screen in drawing order (later ones on top), the loading overlay
+/// last so that it covers everything.
+/// </summary>
+public sealed class TrazaliaLayout : ISceneLayout
+{
+    public void Build(Scene scene)
+    {
+        var canvas = scene.CreateObject("Canvas");
+        canvas.Size = scene.CanvasSize;
+        var iface = scene.CreateObject("Interface", canvas);
+        var m = iface.Add<menuini>();
+        var tpv = iface.Add<tpv_virtual>();
+        var ctx = new LayoutContext(scene, canvas, iface, m, tpv);
+
+        m.TexturaVacia = Placeholder.Create();
+        PanelInicialLayout.Build(ctx);
+        PanelNuevaAltaLayout.Build(ctx);
+        PanelFotosLayout.Build(ctx);
+        PanelLoginLayout.Build(ctx);
+        PanelCircuitosLayout.Build(ctx);
+        PanelTPVLayout.Build(ctx);
+        PanelComprasLayout.Build(ctx);
+        PanelCentrosLayout.Build(ctx);
+        PanelMensajeLayout.Build(ctx);
+        PanelMenuLayout.Build(ctx);
+        CargandoLayout.Build(ctx);
+        NavegacionLayout.Build(ctx);
+    }
+}
