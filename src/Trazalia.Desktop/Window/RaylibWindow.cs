@@ -45,6 +45,9 @@ public sealed class RaylibWindow : IDisposable
         this.fontFolder = fontFolder ?? FontSet.DefaultFolder;
     }
 
+    /// <summary>Runs on the main thread at the start of every scene frame (the notification pump).</summary>
+    public Action? EachFrame { get; set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
 
@@ -94,6 +97,7 @@ public sealed class RaylibWindow : IDisposable
             letterbox = Letterbox.Fit(Canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             display.Update(letterbox);
             ReportWindowState(scene);
+            EachFrame?.Invoke();
             input.Poll(scene.Input, dialogs, letterbox);
             scene.Step(Raylib.GetFrameTime());
             scene.Layout();
