@@ -23,6 +23,13 @@ public static class PanelInicialLayout
         var logo = Ui.Node(hero, "Logo", 166, 40, 80, 80);
         Ui.Panel(logo, Theme.OnBrand, 24, raycast: false);
         Ui.Text(logo, "Inicial", "T", 0, 0, 80, 80, 46, FontWeight.Bold, Theme.Brand, TextAlign.Center);
+        var flota = logo.Add<LinearAnimatior>();
+        flota.posY = true;
+        flota.posYampl = 4;
+        flota.posYfreq = 1.6f;
+        flota.rotZ = true;
+        flota.rotZampl = 3;
+        flota.rotZfreq = 1.1f;
         Ui.Text(hero, "Titulo", "Trazalia", 0, 132, Theme.CanvasWidth, 40, 32, FontWeight.Bold, Theme.OnBrand, TextAlign.Center);
         Ui.Text(hero, "Lema", "Seguro de accidentes para tus entrenamientos en circuito", 40, 176, Theme.CanvasWidth - 80, 48,
             Theme.Body, FontWeight.Regular, Theme.BrandSoft, TextAlign.Center, wrap: true);
