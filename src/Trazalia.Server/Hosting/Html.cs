@@ -1,11 +1,14 @@
 using System.Text;
 using System.Text.Encodings.Web;
+using System.Text.Unicode;
 
 namespace Trazalia.Server.Hosting;
 
 /// <summary>The small HTML pages of the local services: one look, values always encoded.</summary>
 internal static class Html
 {
+    private static readonly HtmlEncoder Encoder = HtmlEncoder.Create(UnicodeRanges.All);
+
     private const string Style = """
         body{font-family:Roboto,Arial,sans-serif;background:#f4f6f8;color:#1d2733;margin:0}
         header{background:#0b6e4f;color:#fff;padding:16px 24px;font-size:20px;font-weight:bold}
@@ -18,7 +21,7 @@ internal static class Html
         table{border-collapse:collapse;width:100%}td,th{border-bottom:1px solid #e1e5ea;padding:6px;text-align:left}
         """;
 
-    public static string E(string text) => HtmlEncoder.Default.Encode(text);
+    public static string E(string text) => Encoder.Encode(text);
 
     public static string Page(string site, string title, string body) =>
         $"""

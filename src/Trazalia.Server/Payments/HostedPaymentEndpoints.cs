@@ -35,24 +35,9 @@ internal static class HostedPaymentEndpoints
         app.MapFormOperation(BackendPaths.PaymentCheck, "verifica", CheckAsync);
     }
 
-    /// <summary>The Base64 text is appended to the address unescaped, so "+" must not be read as a blank.</summary>
-    private static string? RawHash(HttpRequest request)
-    {
-        var query = request.QueryString.Value ?? "";
-        foreach (var part in query.TrimStart('?').Split('&'))
-        {
-            if (part.StartsWith("hash=", StringComparison.Ordinal))
-            {
-                return Uri.UnescapeDataString(part[5..]);
-            }
-        }
-
-        return null;
-    }
-
     private static async Task ShowAsync(HttpContext http)
     {
-        var hash = RawHash(http.Request);
+        var hash = http.Request.Query["hash"].ToString();
         var (problem, nif, amount) = await CheckOrderAsync(http, hash);
         if (problem is not null)
         {
@@ -63,7 +48,7 @@ internal static class HostedPaymentEndpoints
         var db = http.RequestServices.GetRequiredService<ServerDb>();
         var page = await HasUnusedPaymentAsync(db, nif, amount)
             ? PaymentPages.AlreadyPaid(amount)
-            : PaymentPages.Form(hash!, nif, amount, error: null);
+            : PaymentPages.Form(hash, nif, amount, error: null);
         await Html.WriteAsync(http.Response, page);
     }
 

@@ -25,6 +25,7 @@ internal static class PaymentText
             return false;
         }
 
+        // The application appends the Base64 text to the address unescaped, so a query decoder reads its "+" as a blank.
         var buffer = new byte[hash.Length];
         if (!Convert.TryFromBase64String(hash.Replace(' ', '+'), buffer, out var written))
         {

@@ -87,7 +87,7 @@ internal sealed class DataPage
         html.Append($"<label for=\"{name}\">{Html.E(label)}</label>\n<select id=\"{name}\" name=\"{name}\">\n");
         foreach (var (value, text) in options)
         {
-            html.Append(text == selected
+            html.Append(text == selected || value == selected
                 ? $"<option selected value=\"{value}\">{PortalText.Attr(text)}</option>\n"
                 : $"<option value=\"{value}\">{PortalText.Attr(text)}</option>\n");
             values++;
