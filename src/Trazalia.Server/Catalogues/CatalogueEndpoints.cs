@@ -1,0 +1,44 @@
+using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Hosting;
+using Trazalia.Server.Wire;
+
+namespace Trazalia.Server.Catalogues;
+
+/// <summary>Provinces, municipalities and nationalities for the registration form.</summary>
+internal static class CatalogueEndpoints
+{
+    private static readonly StringComparer SpanishOrder =
+        StringComparer.Create(System.Globalization.CultureInfo.GetCultureInfo("es-ES"), ignoreCase: false);
+
+    public static void MapCatalogues(this WebApplication app)
+    {
+        app.MapQueryOperation(BackendPaths.Territories, "leeprovincias", ReadProvincesAsync);
+        app.MapQueryOperation(BackendPaths.Territories, "leenaciones", ReadCountriesAsync);
+        app.MapQueryOperation(BackendPaths.Territories, "leemunicipios", ReadMunicipalitiesAsync);
+    }
+
+    private static async Task<Answer> ReadProvincesAsync(OperationContext context)
+    {
+        var names = await context.Db.Provinces.AsNoTracking().OrderBy(p => p.Code).Select(p => p.Name).ToListAsync();
+        return Answer.Json(names.Select(n => new Record().Add("provincia", n)).ToList());
+    }
+
+    private static async Task<Answer> ReadCountriesAsync(OperationContext context)
+    {
+        var names = await context.Db.Countries.AsNoTracking().Select(c => c.Name).ToListAsync();
+        return Answer.Json(names.Order(SpanishOrder)
+            .Select(n => new Record().Add("nombre", n)).ToList());
+    }
+
+    /// <summary>"cual" is the province name as the province list spells it; an unknown one has no municipalities.</summary>
+    private static async Task<Answer> ReadMunicipalitiesAsync(OperationContext context)
+    {
+        var province = context.Fields["cual"];
+        var names = await context.Db.Municipalities.AsNoTracking()
+            .Where(m => context.Db.Provinces.Any(p => p.Name == province && p.Code == m.ProvinceCode))
+            .Select(m => m.Name)
+            .ToListAsync();
+        return Answer.Json(names.Order(SpanishOrder)
+            .Select(n => new Record().Add("municipio", n)).ToList());
+    }
+}

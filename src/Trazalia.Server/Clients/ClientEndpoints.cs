@@ -1,0 +1,176 @@
+using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Hosting;
+using Trazalia.Server.Mail;
+using Trazalia.Server.Photos;
+using Trazalia.Server.Security;
+using Trazalia.Server.Storage;
+using Trazalia.Server.Storage.Entities;
+using Trazalia.Server.Wire;
+
+namespace Trazalia.Server.Clients;
+
+/// <summary>Login, password recovery and the profile save.</summary>
+internal static class ClientEndpoints
+{
+    private static readonly TimeSpan TemporaryPasswordLifetime = TimeSpan.FromHours(24);
+
+    public static void MapClients(this WebApplication app)
+    {
+        app.MapFormOperation(BackendPaths.ClientData, "leecliente", LogInAsync);
+        app.MapFormOperation(BackendPaths.ClientData, "recuperapassword", RecoverPasswordAsync);
+        app.MapFormOperation(BackendPaths.ClientData, "grabacliente", SaveClientAsync);
+    }
+
+    private static async Task<Answer> LogInAsync(OperationContext context)
+    {
+        if (context.Options.Maintenance)
+        {
+            return Answer.Text($"{Markers.Fail} {Markers.Maintenance} Sistema en mantenimiento");
+        }
+
+        var user = context.Fields["user"];
+        var password = context.Fields["password"];
+        if (!IdentityNumber.IsValid(user) || password.Length is 0 or > Limits.Password)
+        {
+            return Answer.Fail("USUARIO");
+        }
+
+        var limiter = context.Service<AttemptLimiter>();
+        var limitKey = "login:" + user;
+        var window = TimeSpan.FromMinutes(context.Options.AttemptWindowMinutes);
+        if (!limiter.IsAllowed(limitKey, context.Options.LoginAttemptsPerWindow))
+        {
+            return Answer.Fail("INTENTOS");
+        }
+
+        var client = await context.Db.Clients.AsNoTracking().FirstOrDefaultAsync(c => c.Nif == user);
+        if (client is null || !PasswordMatches(client, password, context.UtcNow))
+        {
+            limiter.Count(limitKey, window);
+            return Answer.Fail("USUARIO");
+        }
+
+        limiter.Reset(limitKey);
+        await context.Session.LogInAsync(client.Nif);
+        return Answer.Json([ClientRecord.From(client)]);
+    }
+
+    /// <summary>The stored password, or a temporary one from a recovery that has not expired.</summary>
+    private static bool PasswordMatches(Client client, string password, DateTime now) =>
+        Passwords.Verify(client.PasswordHash, password)
+        || (client.TemporaryPasswordHash is { } temporary
+            && client.TemporaryPasswordExpiresAt > now
+            && Passwords.Verify(temporary, password));
+
+    /// <summary>
+    /// Mails a new temporary password. The current password keeps working, so nobody can lock a
+    /// rider out by asking for a recovery in their name.
+    /// </summary>
+    private static async Task<Answer> RecoverPasswordAsync(OperationContext context)
+    {
+        var user = context.Fields["user"];
+        if (!IdentityNumber.IsValid(user))
+        {
+            return Answer.Fail("NO_EXISTE");
+        }
+
+        var client = await context.Db.Clients.FirstOrDefaultAsync(c => c.Nif == user);
+        if (client is null)
+        {
+            return Answer.Fail("NO_EXISTE");
+        }
+
+        var limiter = context.Service<AttemptLimiter>();
+        var limitKey = "recovery:" + user;
+        if (!limiter.IsAllowed(limitKey, context.Options.RecoveriesPerWindow))
+        {
+            return Answer.Fail("INTENTOS");
+        }
+
+        limiter.Count(limitKey, TimeSpan.FromMinutes(context.Options.AttemptWindowMinutes));
+        if (!client.Email.Contains('@'))
+        {
+            return Answer.Fail("SIN_EMAIL");
+        }
+
+        var temporary = Passwords.NewTemporary();
+        client.TemporaryPasswordHash = Passwords.Hash(temporary);
+        client.TemporaryPasswordExpiresAt = context.UtcNow + TemporaryPasswordLifetime;
+        var queue = context.Service<MailQueue>();
+        queue.Add(context.Db, client.Email, "Trazalia: contraseña temporal", ClientMails.TemporaryPassword(client, temporary));
+        await context.Db.SaveChangesAsync();
+        queue.Wake();
+        return Answer.Text($"{Markers.Ok} Contraseña enviada por email");
+    }
+
+    /// <summary>Creates a client, or changes one from that client's own session.</summary>
+    private static async Task<Answer> SaveClientAsync(OperationContext context)
+    {
+        var fields = context.Fields;
+        if (ClientForm.Problem(fields) is { } problem)
+        {
+            return Answer.Fail(problem);
+        }
+
+        var nif = fields["user"];
+        var password = fields["password"];
+        var client = await context.Db.Clients.FirstOrDefaultAsync(c => c.Nif == nif);
+        if (client is null)
+        {
+            return await CreateClientAsync(context, nif, password);
+        }
+
+        if (!await context.Session.IsClientAsync(nif))
+        {
+            return Answer.Fail("SIN_SESION");
+        }
+
+        ClientForm.Apply(fields, client);
+        if (password.Length > 0 && !Passwords.Verify(client.PasswordHash, password))
+        {
+            client.PasswordHash = Passwords.Hash(password);
+            client.TemporaryPasswordHash = null;
+            client.TemporaryPasswordExpiresAt = null;
+        }
+
+        client.UpdatedAt = context.UtcNow;
+        await context.Db.SaveChangesAsync();
+        return Answer.Text($"{Markers.Ok} Modificación realizada");
+    }
+
+    private static async Task<Answer> CreateClientAsync(OperationContext context, string nif, string password)
+    {
+        if (password.Length == 0)
+        {
+            return Answer.Fail("PASSWORD");
+        }
+
+        var now = context.UtcNow;
+        var client = new Client
+        {
+            Nif = nif,
+            PasswordHash = Passwords.Hash(password),
+            CreatedBySession = context.Session.Key,
+            CreatedAt = now,
+            UpdatedAt = now,
+        };
+        ClientForm.Apply(context.Fields, client);
+        context.Db.Clients.Add(client);
+        try
+        {
+            await context.Db.SaveChangesAsync();
+        }
+        catch (DbUpdateException e) when (UniqueViolation.Is(e))
+        {
+            return Answer.Fail("YA_EXISTE");
+        }
+
+        await PhotoStore.ForgetOtherSessionsAsync(context.Db, nif, context.Session.Key);
+        if (await context.Session.ClientNifAsync() is null)
+        {
+            await context.Session.BindAsync(nif);
+        }
+
+        return Answer.Text($"{Markers.Ok} Alta realizada");
+    }
+}

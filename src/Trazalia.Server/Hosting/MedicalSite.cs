@@ -1,0 +1,14 @@
+using Trazalia.Server.Medical;
+
+namespace Trazalia.Server.Hosting;
+
+/// <summary>The medical-centre service.</summary>
+internal static class MedicalSite
+{
+    public static WebApplication Build(LocalServicesOptions options, SharedServices shared, LogLevel level)
+    {
+        var app = SiteHost.CreateBuilder(options, options.MedicalPort, level, shared).Build();
+        app.MapMedicalCentres();
+        return app;
+    }
+}

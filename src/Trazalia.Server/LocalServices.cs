@@ -1,0 +1,79 @@
+using Trazalia.Server.Hosting;
+using Trazalia.Server.Mail;
+using Trazalia.Server.Storage;
+
+namespace Trazalia.Server;
+
+/// <summary>
+/// The three local services in this process: the backend, the federation portal and website, and
+/// the medical-centre service, each on its own loopback port.
+/// </summary>
+public sealed class LocalServices : IAsyncDisposable
+{
+    private readonly WebApplication[] sites;
+    private readonly OutboxSender outbox;
+
+    private LocalServices(WebApplication backend, WebApplication portal, WebApplication medical, string dataFolder)
+    {
+        sites = [backend, portal, medical];
+        outbox = backend.Services.GetRequiredService<OutboxSender>();
+        BackendUrl = AddressOf(backend);
+        PortalUrl = AddressOf(portal);
+        MedicalUrl = AddressOf(medical);
+        DataFolder = dataFolder;
+    }
+
+    public Uri BackendUrl { get; }
+
+    public Uri PortalUrl { get; }
+
+    public Uri MedicalUrl { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>Starts the services, logging warnings and errors only (the hosting application keeps its own log).</summary>
+    public static Task<LocalServices> StartAsync(LocalServicesOptions options, CancellationToken ct = default) =>
+        StartAsync(options, LogLevel.Warning, ct);
+
+    internal static async Task<LocalServices> StartAsync(LocalServicesOptions options, LogLevel level, CancellationToken ct)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        var shared = new SharedServices(TimeProvider.System);
+        await ServerStorage.PrepareAsync(options, shared.Clock, ct);
+        var started = new List<WebApplication>();
+        try
+        {
+            foreach (var build in new Func<LocalServicesOptions, SharedServices, LogLevel, WebApplication>[] { BackendSite.Build, PortalSite.Build, MedicalSite.Build })
+            {
+                var site = build(options, shared, level);
+                started.Add(site);
+                await site.StartAsync(ct);
+            }
+        }
+        catch
+        {
+            foreach (var site in started)
+            {
+                await site.DisposeAsync();
+            }
+
+            throw;
+        }
+
+        return new LocalServices(started[0], started[1], started[2], options.DataFolder);
+    }
+
+    /// <summary>Sends (or writes) every pending mail now, whatever its retry time.</summary>
+    public Task FlushOutboxAsync() => outbox.SendPendingAsync(all: true, CancellationToken.None);
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var site in sites)
+        {
+            await site.StopAsync();
+            await site.DisposeAsync();
+        }
+    }
+
+    private static Uri AddressOf(WebApplication site) => new(site.Urls.First());
+}

@@ -1,0 +1,61 @@
+namespace Trazalia.Server;
+
+/// <summary>Settings of the local services: ports, storage, mail and the demo data.</summary>
+public sealed class LocalServicesOptions
+{
+    /// <summary>Folder for the SQLite database and the .eml files of unsent-by-SMTP mail.</summary>
+    public string DataFolder { get; set; } = Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+        "Trazalia", "server");
+
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Port of the backend site; 0 picks a free port.</summary>
+    public int BackendPort { get; set; } = 5180;
+
+    /// <summary>Port of the federation portal and website; 0 picks a free port.</summary>
+    public int PortalPort { get; set; } = 5181;
+
+    /// <summary>Port of the medical-centre service; 0 picks a free port.</summary>
+    public int MedicalPort { get; set; } = 5182;
+
+    /// <summary>PostgreSQL connection string; null keeps SQLite in the data folder (WAL).</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>While set, "leecliente" answers "__FAIL__ __MTO__".</summary>
+    public bool Maintenance { get; set; }
+
+    /// <summary>Identity number whose purchases are recorded as tests, without payment.</summary>
+    public string TestIdentity { get; set; } = "90817263S";
+
+    /// <summary>SMTP server; without it mail is written as .eml files under the data folder.</summary>
+    public string? SmtpHost { get; set; }
+
+    public int SmtpPort { get; set; } = 587;
+
+    public string? SmtpUser { get; set; }
+
+    public string? SmtpPassword { get; set; }
+
+    public string SmtpFrom { get; set; } = "Trazalia <no-responder@trazalia.example>";
+
+    /// <summary>Where the insurer's purchase notices go; empty means they cannot be sent.</summary>
+    public string InsurerAddress { get; set; } = "avisos@aseguradora.example";
+
+    /// <summary>Where the federation's purchase notices go.</summary>
+    public string FederationAddress { get; set; } = "licencias@federacion.example";
+
+    /// <summary>Seed the demo clients, portal members, circuits and cover types into an empty database.</summary>
+    public bool SeedDemoData { get; set; } = true;
+
+    /// <summary>Password of every seeded demo account.</summary>
+    public string DemoPassword { get; set; } = "Trazalia2025";
+
+    /// <summary>Failed logins allowed per identity number within <see cref="AttemptWindowMinutes"/>.</summary>
+    public int LoginAttemptsPerWindow { get; set; } = 10;
+
+    /// <summary>Password recoveries allowed per identity number within <see cref="AttemptWindowMinutes"/>.</summary>
+    public int RecoveriesPerWindow { get; set; } = 3;
+
+    public int AttemptWindowMinutes { get; set; } = 15;
+}

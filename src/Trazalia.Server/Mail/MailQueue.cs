@@ -1,0 +1,46 @@
+using Trazalia.Server.Storage;
+using Trazalia.Server.Storage.Entities;
+
+namespace Trazalia.Server.Mail;
+
+/// <summary>
+/// Puts mail into the outbox table as part of the caller's unit of work, so a mail exists exactly
+/// when the change it reports was stored.
+/// </summary>
+internal sealed class MailQueue(TimeProvider clock)
+{
+    private readonly SemaphoreSlim wake = new(0, 1);
+
+    public void Add(ServerDb db, string to, string subject, string body, string? attachmentName = null, byte[]? attachment = null)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        db.Outbox.Add(new OutboxMessage
+        {
+            To = to,
+            Subject = subject,
+            Body = body,
+            AttachmentName = attachmentName,
+            Attachment = attachment,
+            CreatedAt = now,
+            NextAttemptAt = now,
+        });
+    }
+
+    /// <summary>Tells the sender that new mail was committed.</summary>
+    public void Wake()
+    {
+        if (wake.CurrentCount == 0)
+        {
+            try
+            {
+                wake.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+                // Already woken by another request.
+            }
+        }
+    }
+
+    public Task<bool> WaitAsync(TimeSpan timeout, CancellationToken ct) => wake.WaitAsync(timeout, ct);
+}

@@ -1,0 +1,3 @@
+namespace Trazalia.Server.Medical;
+
+internal sealed record MedicalCentre(string Name, string ProvinceName, string CityName, string Telephone);

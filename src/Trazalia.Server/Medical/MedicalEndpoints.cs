@@ -1,0 +1,16 @@
+using Trazalia.Server.Wire;
+
+namespace Trazalia.Server.Medical;
+
+/// <summary>The medical-centre service: one JSON list, values URL-encoded.</summary>
+internal static class MedicalEndpoints
+{
+    private static readonly Answer Centres = Answer.Json(MedicalCentres.All.Select(c => new Record()
+        .Add("name", c.Name)
+        .Add("provinceName", c.ProvinceName)
+        .Add("cityName", c.CityName)
+        .Add("telephone", c.Telephone)).ToList());
+
+    public static void MapMedicalCentres(this WebApplication app) =>
+        app.MapGet("/api/CentrosUrgencia/centros", http => Centres.WriteAsync(http.Response));
+}

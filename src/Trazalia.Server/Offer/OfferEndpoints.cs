@@ -1,0 +1,40 @@
+using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Hosting;
+using Trazalia.Server.Wire;
+
+namespace Trazalia.Server.Offer;
+
+/// <summary>What is on sale: the cover types and the circuits with their responsible person.</summary>
+internal static class OfferEndpoints
+{
+    public static void MapOffer(this WebApplication app)
+    {
+        app.MapQueryOperation(BackendPaths.Purchases, "leemodalidades", ReadCoverTypesAsync);
+        app.MapFormOperation(BackendPaths.ClientData, "listacircuitos", ReadCircuitsAsync);
+    }
+
+    private static async Task<Answer> ReadCoverTypesAsync(OperationContext context)
+    {
+        var covers = await context.Db.CoverTypes.AsNoTracking().OrderBy(c => c.SortOrder).ToListAsync();
+        return Answer.Json(covers.Select(c => new Record()
+            .Add("MODALIDAD", c.Modalidad)
+            .Add("DURACION", c.Duracion)
+            .Add("PRECIO", c.Precio)
+            .Add("CODIGO", c.Codigo)).ToList());
+    }
+
+    private static async Task<Answer> ReadCircuitsAsync(OperationContext context)
+    {
+        var circuits = await context.Db.Circuits.AsNoTracking().OrderBy(c => c.SortOrder).ThenBy(c => c.Id).ToListAsync();
+        if (circuits.Count == 0)
+        {
+            return Answer.Fail("SIN_CIRCUITOS");
+        }
+
+        return Answer.Json(circuits.Select(c => new Record()
+            .Add("nombre", c.Nombre)
+            .Add("responsable", c.Responsable)
+            .Add("telefono", c.Telefono)
+            .Add("email", c.Email)).ToList());
+    }
+}

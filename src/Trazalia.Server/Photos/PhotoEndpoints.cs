@@ -1,0 +1,122 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Hosting;
+using Trazalia.Server.Sessions;
+using Trazalia.Server.Storage;
+using Trazalia.Server.Storage.Entities;
+using Trazalia.Server.Wire;
+
+namespace Trazalia.Server.Photos;
+
+/// <summary>Upload and download of the two identity-document photos.</summary>
+internal static class PhotoEndpoints
+{
+    public static void MapPhotos(this WebApplication app)
+    {
+        app.MapPost(BackendPaths.PhotoUpload, UploadAsync);
+        app.MapGet(BackendPaths.Uploads + "{name}", DownloadAsync);
+    }
+
+    private static async Task UploadAsync(HttpContext http)
+    {
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+        {
+            size.MaxRequestBodySize = Limits.UploadBody;
+        }
+
+        var answer = await StoreAsync(http);
+        await answer.WriteAsync(http.Response);
+    }
+
+    private static async Task<Answer> StoreAsync(HttpContext http)
+    {
+        var form = await FormInput.ReadAsync(http);
+        var file = form?.Files.GetFile("file") ?? form?.Files.FirstOrDefault();
+        if (file is null)
+        {
+            return Answer.Fail("SIN_FICHERO");
+        }
+
+        if (!PhotoName.TryParse(file.FileName, out var nif))
+        {
+            return Answer.Fail("NOMBRE");
+        }
+
+        if (file.Length is 0 or > Limits.PhotoBytes)
+        {
+            return Answer.Fail("TAMANO");
+        }
+
+        var bytes = new byte[file.Length];
+        await using (var stream = file.OpenReadStream())
+        {
+            await stream.ReadExactlyAsync(bytes);
+        }
+
+        if (PictureCheck.ContentTypeOf(bytes) is not { } contentType)
+        {
+            return Answer.Fail("IMAGEN");
+        }
+
+        var db = http.RequestServices.GetRequiredService<ServerDb>();
+        var session = http.RequestServices.GetRequiredService<ClientSession>();
+        if (await OwnerForAsync(db, session, nif) is not { } owner)
+        {
+            return Answer.Fail("SIN_SESION");
+        }
+
+        await PhotoStore.SaveAsync(db, new Photo
+        {
+            Name = file.FileName,
+            Nif = nif,
+            Owner = owner,
+            ContentType = contentType,
+            Bytes = bytes,
+            UploadedAt = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().UtcDateTime,
+        });
+        return Answer.Text($"{Markers.Ok} Imagen guardada: {file.FileName}");
+    }
+
+    /// <summary>
+    /// "" (the account's) for the logged-in client of that number or the session that created the
+    /// account; the session's own key for a number without an account; null when refused.
+    /// </summary>
+    private static async Task<string?> OwnerForAsync(ServerDb db, ClientSession session, string nif)
+    {
+        var account = await db.Clients.AsNoTracking().Where(c => c.Nif == nif).Select(c => new { c.CreatedBySession }).FirstOrDefaultAsync();
+        if (account is null)
+        {
+            return session.Key;
+        }
+
+        return account.CreatedBySession == session.Key || await session.IsClientAsync(nif) ? "" : null;
+    }
+
+    private static async Task DownloadAsync(HttpContext http)
+    {
+        var name = http.GetRouteValue("name") as string ?? "";
+        if (!PhotoName.TryParse(name, out var nif))
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        if (!await http.RequestServices.GetRequiredService<ClientSession>().IsClientAsync(nif))
+        {
+            http.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+
+        var photo = await PhotoStore.FindAsync(http.RequestServices.GetRequiredService<ServerDb>(), name, nif);
+        if (photo is null)
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        http.Response.ContentType = photo.ContentType;
+        http.Response.Headers.CacheControl = "private, no-store";
+        http.Response.ContentLength = photo.Bytes.Length;
+        await http.Response.Body.WriteAsync(photo.Bytes);
+    }
+}

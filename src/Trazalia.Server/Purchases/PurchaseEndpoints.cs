@@ -1,0 +1,101 @@
+using System.Globalization;
+using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Hosting;
+using Trazalia.Server.Mail;
+using Trazalia.Server.Wire;
+
+namespace Trazalia.Server.Purchases;
+
+/// <summary>Pre-check, recording, history and receipt re-send of purchases.</summary>
+internal static class PurchaseEndpoints
+{
+    /// <summary>Cover can be bought for today and the seven days after, by the server's local date.</summary>
+    public const int DaysAhead = 7;
+
+    public static void MapPurchases(this WebApplication app)
+    {
+        app.MapFormOperation(BackendPaths.Purchases, "verificacompra", CheckAsync);
+        app.MapFormOperation(BackendPaths.Purchases, "registracompra", PurchaseRecorder.RecordAsync);
+        app.MapFormOperation(BackendPaths.Purchases, "reenviaemail", ResendReceiptAsync);
+        app.MapQueryOperation(BackendPaths.Purchases, "leecompras", ListAsync);
+    }
+
+    public static bool InWindow(OperationContext context, DateOnly day) =>
+        day >= context.Today && day <= context.Today.AddDays(DaysAhead);
+
+    private static async Task<Answer> CheckAsync(OperationContext context)
+    {
+        var f = context.Fields;
+        var nif = f["NIF"];
+        if (!f.WithinLimit(Storage.Limits.Text, "NIF", "FechaValidez", "Circuito"))
+        {
+            return Answer.Fail("DATOS");
+        }
+
+        if (!await context.Session.IsClientAsync(nif))
+        {
+            return Answer.Fail("SIN_SESION");
+        }
+
+        if (!DayText.TryParse(f["FechaValidez"], out var day) || !InWindow(context, day))
+        {
+            return Answer.Fail("FECHA");
+        }
+
+        var circuit = f["Circuito"];
+        var exists = await context.Db.Purchases.AnyAsync(p => p.Nif == nif && p.FechaValidez == day && p.Circuito == circuit);
+        return exists
+            ? Answer.Fail(Markers.Exists)
+            : Answer.Text($"{Markers.Ok} Sin compra para ese día y circuito");
+    }
+
+    private static async Task<Answer> ListAsync(OperationContext context)
+    {
+        var nif = context.Fields["cliente"];
+        if (!await context.Session.IsClientAsync(nif))
+        {
+            return Answer.Fail("SIN_SESION");
+        }
+
+        var purchases = await context.Db.Purchases.AsNoTracking()
+            .Where(p => p.Nif == nif)
+            .OrderByDescending(p => p.FechaValidez)
+            .ThenByDescending(p => p.Id)
+            .ToListAsync();
+        var zone = context.Clock.LocalTimeZone;
+        return Answer.Json(purchases.Select(p => PurchaseRecord.From(p, zone)).ToList());
+    }
+
+    /// <summary>The receipt goes to the client's registered address, whatever address the form carries.</summary>
+    private static async Task<Answer> ResendReceiptAsync(OperationContext context)
+    {
+        var nif = context.Fields["NIF"];
+        if (!await context.Session.IsClientAsync(nif))
+        {
+            return Answer.Fail("SIN_SESION");
+        }
+
+        if (!long.TryParse(context.Fields["idcompra"], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            return Answer.Fail("COMPRA");
+        }
+
+        var purchase = await context.Db.Purchases.AsNoTracking().FirstOrDefaultAsync(p => p.Id == id && p.Nif == nif);
+        var client = await context.Db.Clients.AsNoTracking().FirstOrDefaultAsync(c => c.Nif == nif);
+        if (purchase is null || client is null)
+        {
+            return Answer.Fail("COMPRA");
+        }
+
+        if (!client.Email.Contains('@'))
+        {
+            return Answer.Fail("SIN_EMAIL");
+        }
+
+        var queue = context.Service<MailQueue>();
+        context.Service<PurchaseNotices>().AddReceipt(context.Db, client, purchase);
+        await context.Db.SaveChangesAsync();
+        queue.Wake();
+        return Answer.Text($"{Markers.Ok} Email enviado");
+    }
+}

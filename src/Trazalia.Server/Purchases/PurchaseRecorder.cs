@@ -1,0 +1,142 @@
+using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Hosting;
+using Trazalia.Server.Mail;
+using Trazalia.Server.Storage;
+using Trazalia.Server.Storage.Entities;
+using Trazalia.Server.Wire;
+
+namespace Trazalia.Server.Purchases;
+
+/// <summary>
+/// "registracompra". A purchase needs the client's session, a day in the window, a known circuit
+/// and cover type at its price, and one of: a confirmed unused payment of that client and amount,
+/// a licence in the federation registry ("CON LICENCIA"), or the test identity. The purchase, the
+/// use of the payment and the notices are stored in one transaction.
+/// </summary>
+internal static class PurchaseRecorder
+{
+    public const string WithLicence = "CON LICENCIA";
+
+    private static readonly string[] Keys =
+    [
+        "NIF", "FechaValidez", "Circuito", "Responsable", "Telefono", "Email", "ImportePagado", "TipoCompra",
+        "Codigo", "Modalidad", "Duracion", "EsFederado", "TieneLicencia", "NombreCliente", "IDPago", "latitud", "longitud",
+    ];
+
+    public static async Task<Answer> RecordAsync(OperationContext context)
+    {
+        var f = context.Fields;
+        var db = context.Db;
+        var nif = f["NIF"];
+        if (!f.WithinLimit(Limits.Text, Keys))
+        {
+            return Answer.Fail("DATOS");
+        }
+
+        if (!await context.Session.IsClientAsync(nif))
+        {
+            return Answer.Fail("SIN_SESION");
+        }
+
+        if (!DayText.TryParse(f["FechaValidez"], out var day) || !PurchaseEndpoints.InWindow(context, day))
+        {
+            return Answer.Fail("FECHA");
+        }
+
+        var circuitName = f["Circuito"];
+        var circuit = await db.Circuits.AsNoTracking().FirstOrDefaultAsync(c => c.Nombre == circuitName);
+        var code = f["Codigo"];
+        var cover = await db.CoverTypes.AsNoTracking().FirstOrDefaultAsync(c => c.Codigo == code);
+        if (circuit is null || cover is null)
+        {
+            return Answer.Fail(circuit is null ? "CIRCUITO" : "MODALIDAD");
+        }
+
+        var amount = f["ImportePagado"];
+        if (amount != cover.Precio)
+        {
+            return Answer.Fail("IMPORTE");
+        }
+
+        if (!Coordinate.TryParse(f["latitud"], 90, out var latitude) || !Coordinate.TryParse(f["longitud"], 180, out var longitude))
+        {
+            return Answer.Fail("POSICION");
+        }
+
+        var client = await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == nif);
+        var member = await db.FederationMembers.AsNoTracking().FirstOrDefaultAsync(m => m.Dni == nif);
+        var isTest = nif == context.Options.TestIdentity;
+        var paymentId = f["IDPago"];
+        var withLicence = paymentId == WithLicence;
+        if (withLicence && !isTest && (member is null || member.Licencia.Length == 0))
+        {
+            return Answer.Fail("SIN_LICENCIA");
+        }
+
+        var purchase = new Purchase
+        {
+            Nif = nif,
+            FechaValidez = day,
+            FechaFinal = cover.DurationYears > 0 ? day.AddYears(cover.DurationYears).AddDays(-1) : day.AddDays(Math.Max(cover.DurationDays, 1) - 1),
+            FechaCompra = context.UtcNow,
+            Circuito = circuit.Nombre,
+            Responsable = circuit.Responsable,
+            Telefono = circuit.Telefono,
+            Email = circuit.Email,
+            ImportePagado = cover.Precio,
+            TipoCompra = f["TipoCompra"],
+            Codigo = cover.Codigo,
+            Modalidad = cover.Modalidad,
+            Duracion = cover.Duracion,
+            EsFederado = member is not null,
+            TieneLicencia = member is { Licencia.Length: > 0 },
+            NombreCliente = client.Nombre,
+            IdPago = paymentId,
+            PaymentId = withLicence ? null : paymentId,
+            IsTest = isTest,
+            Latitud = latitude,
+            Longitud = longitude,
+        };
+        return await StoreAsync(context, purchase, client, amount);
+    }
+
+    private static async Task<Answer> StoreAsync(OperationContext context, Purchase purchase, Client client, string amount)
+    {
+        var db = context.Db;
+        await using var transaction = await db.Database.BeginTransactionAsync();
+        if (purchase.PaymentId is { } paymentId)
+        {
+            var now = context.UtcNow;
+            var used = await db.Payments
+                .Where(p => p.Id == paymentId && p.Nif == purchase.Nif && p.Status == PaymentStatus.Confirmed && p.UsedAt == null && p.Amount == amount)
+                .ExecuteUpdateAsync(s => s.SetProperty(p => p.UsedAt, now));
+            if (used == 0)
+            {
+                return Answer.Fail("PAGO");
+            }
+        }
+
+        db.Purchases.Add(purchase);
+        try
+        {
+            await db.SaveChangesAsync();
+        }
+        catch (DbUpdateException e) when (UniqueViolation.Is(e))
+        {
+            return Answer.Fail(Markers.Exists);
+        }
+
+        var insurerNotified = context.Service<PurchaseNotices>().AddAll(db, client, purchase);
+        await db.SaveChangesAsync();
+        await transaction.CommitAsync();
+        context.Service<MailQueue>().Wake();
+        if (purchase.IsTest)
+        {
+            return Answer.Text($"{Markers.Ok} {Markers.Test} Compra registrada en el entorno de pruebas");
+        }
+
+        return insurerNotified
+            ? Answer.Text($"{Markers.Ok} Compra registrada")
+            : Answer.Text($"{Markers.Ok} {Markers.InsurerFailed} Compra registrada; la aseguradora no ha podido ser avisada");
+    }
+}

@@ -1,0 +1,52 @@
+using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Storage.Seeding;
+
+namespace Trazalia.Server.Storage;
+
+/// <summary>
+/// Which database the services use, and bringing it up to date at start-up: the provider's
+/// migrations in order (data kept), then the catalogues and demo data into empty tables.
+/// </summary>
+internal static class ServerStorage
+{
+    public static void AddServerStorage(this IServiceCollection services, LocalServicesOptions options)
+    {
+        if (options.PostgresConnectionString is { } postgres)
+        {
+            services.AddDbContextPool<ServerDb, PostgresServerDb>(o => o.UseNpgsql(postgres));
+        }
+        else
+        {
+            var sqlite = SqliteConnectionString(options);
+            services.AddDbContextPool<ServerDb, SqliteServerDb>(o => o.UseSqlite(sqlite).AddInterceptors(SqlitePragmas.Instance));
+        }
+    }
+
+    public static async Task PrepareAsync(LocalServicesOptions options, TimeProvider clock, CancellationToken ct)
+    {
+        await using var db = CreateContext(options);
+        if (options.PostgresConnectionString is null)
+        {
+            await db.Database.OpenConnectionAsync(ct);
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+            await db.Database.CloseConnectionAsync();
+        }
+
+        await db.Database.MigrateAsync(ct);
+        await CatalogueSeeder.SeedAsync(db, ct);
+        if (options.SeedDemoData)
+        {
+            await DemoSeeder.SeedAsync(db, options, clock, ct);
+        }
+    }
+
+    /// <summary>A context outside any host (start-up work and the benchmark's own set-up).</summary>
+    public static ServerDb CreateContext(LocalServicesOptions options) =>
+        options.PostgresConnectionString is { } postgres
+            ? new PostgresServerDb(new DbContextOptionsBuilder<PostgresServerDb>().UseNpgsql(postgres).Options)
+            : new SqliteServerDb(new DbContextOptionsBuilder<SqliteServerDb>()
+                .UseSqlite(SqliteConnectionString(options)).AddInterceptors(SqlitePragmas.Instance).Options);
+
+    private static string SqliteConnectionString(LocalServicesOptions options) =>
+        $"Data Source={Path.Combine(options.DataFolder, "trazalia.db")};Pooling=True;Default Timeout=30";
+}

@@ -1,0 +1,5 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Trazalia.Server.Storage;
+
+public sealed class SqliteServerDb(DbContextOptions<SqliteServerDb> options) : ServerDb(options);

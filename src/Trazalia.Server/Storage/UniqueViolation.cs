@@ -1,0 +1,16 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Npgsql;
+
+namespace Trazalia.Server.Storage;
+
+/// <summary>Tells a unique-key refusal (the expected outcome of a race) from other storage failures.</summary>
+internal static class UniqueViolation
+{
+    public static bool Is(DbUpdateException e) => e.InnerException switch
+    {
+        SqliteException s => s.SqliteErrorCode == 19,
+        PostgresException p => p.SqlState == PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
+}

@@ -1,0 +1,5 @@
+using System.Net;
+
+namespace Trazalia.Server.Tests.Infrastructure;
+
+public sealed record Reply(HttpStatusCode Status, string Body, string? ContentType, IReadOnlyList<string> SetCookies, byte[] Bytes, Uri? FinalAddress);

@@ -1,0 +1,79 @@
+using Npgsql;
+using Trazalia.Server.Storage;
+
+namespace Trazalia.Server.Tests.Infrastructure;
+
+/// <summary>The local services on free loopback ports, with a temporary data folder and a database of their own.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private readonly string? postgresDatabase;
+
+    private TestServer(LocalServices services, LocalServicesOptions options, string? postgresDatabase)
+    {
+        Services = services;
+        Options = options;
+        this.postgresDatabase = postgresDatabase;
+    }
+
+    public LocalServices Services { get; }
+
+    public LocalServicesOptions Options { get; }
+
+    public string MailFolder => Path.Combine(Services.DataFolder, "mail");
+
+    public static async Task<TestServer> StartAsync(string database, Action<LocalServicesOptions>? configure = null)
+    {
+        var options = new LocalServicesOptions
+        {
+            DataFolder = Path.Combine(Path.GetTempPath(), "trazalia-tests", Guid.NewGuid().ToString("N")),
+            BackendPort = 0,
+            PortalPort = 0,
+            MedicalPort = 0,
+        };
+        string? postgresDatabase = null;
+        if (database == Database.Postgres)
+        {
+            postgresDatabase = "trazalia_test_" + Guid.NewGuid().ToString("N");
+            await ExecuteOnServerAsync($"CREATE DATABASE {postgresDatabase}");
+            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase }.ConnectionString;
+        }
+
+        configure?.Invoke(options);
+        return new TestServer(await LocalServices.StartAsync(options), options, postgresDatabase);
+    }
+
+    /// <summary>A rider's HTTP client for one of the sites, with its own cookies.</summary>
+    public Rider Backend() => new(Services.BackendUrl);
+
+    public Rider Portal() => new(Services.PortalUrl);
+
+    /// <summary>Direct access to the database, for fixtures the HTTP surface does not offer (federation members).</summary>
+    internal ServerDb OpenDb() => ServerStorage.CreateContext(Options);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Services.DisposeAsync();
+        NpgsqlConnection.ClearAllPools();
+        if (postgresDatabase is not null)
+        {
+            await ExecuteOnServerAsync($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)");
+        }
+
+        try
+        {
+            Directory.Delete(Options.DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a closing connection; the folder is under the temporary folder.
+        }
+    }
+
+    private static async Task ExecuteOnServerAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(Database.PostgresServer);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}

@@ -1,0 +1,141 @@
+using MimeKit;
+using Trazalia.Server.Tests.Infrastructure;
+
+namespace Trazalia.Server.Tests.Purchases;
+
+public sealed class PurchaseTests
+{
+    private const string WithLicence = "CON LICENCIA";
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task LicensedMemberBuysWithoutPaymentOncePerDayAndCircuit(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var (rider, nif) = await LoggedInAsync(server, "licenciada@correo.example");
+        await Members.AddAsync(server, nif, licence: true);
+        var day = Rider.Today(2);
+
+        Assert.Contains("__OK__", (await rider.CheckPurchaseAsync(nif, day)).Body);
+        var recorded = await rider.RecordPurchaseAsync(nif, day, WithLicence);
+        Assert.DoesNotContain("__FAIL__", recorded.Body);
+        Assert.DoesNotContain("__PRUEBAS__", recorded.Body);
+        Assert.DoesNotContain("__SEGUROMAL__", recorded.Body);
+
+        Assert.DoesNotContain("__OK__", (await rider.CheckPurchaseAsync(nif, day)).Body);
+        var again = await rider.RecordPurchaseAsync(nif, day.TrimStart('0'), WithLicence);
+        Assert.Contains("__FAIL__", again.Body);
+        Assert.Contains("YA_EXISTE", again.Body);
+
+        var purchase = Assert.Single(Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body));
+        Assert.Equal(
+            ["FechaValidez", "Circuito", "FechaCompra", "FechaFinal", "Responsable", "Telefono", "Email", "ImportePagado", "id", "NIF", "NombreCliente"],
+            purchase.Keys);
+        Assert.Equal(day, purchase["FechaValidez"]);
+        Assert.Equal(day, purchase["FechaFinal"]);
+        Assert.Equal(Rider.Today(), purchase["FechaCompra"]);
+        Assert.Equal("pista@circuitodelturia.example", purchase["Email"]);
+        Assert.Equal(Demo.DayPrice, purchase["ImportePagado"]);
+
+        await server.Services.FlushOutboxAsync();
+        var mails = Directory.GetFiles(server.MailFolder, "*.eml").Select(f => MimeMessage.Load(f)).Where(m => m.TextBody?.Contains(nif) == true).ToList();
+        var receipt = Assert.Single(mails, m => m.To.ToString() == "licenciada@correo.example");
+        Assert.Contains(receipt.Attachments, a => a.ContentType.MimeType == "application/pdf");
+        Assert.Contains(mails, m => m.To.ToString() == "pista@circuitodelturia.example");
+        Assert.Contains(mails, m => m.To.ToString() == server.Options.InsurerAddress);
+        Assert.Contains(mails, m => m.To.ToString() == server.Options.FederationAddress);
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ForgedLicenceIsRefusedAndTheTestIdentityIsRecordedAsATest(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var (rider, nif) = await LoggedInAsync(server);
+        await Members.AddAsync(server, nif, licence: false);
+        Assert.StartsWith("__FAIL__", (await rider.RecordPurchaseAsync(nif, Rider.Today(), WithLicence)).Body);
+        var (stranger, strangerNif) = await LoggedInAsync(server);
+        Assert.StartsWith("__FAIL__", (await stranger.RecordPurchaseAsync(strangerNif, Rider.Today(), WithLicence)).Body);
+        Assert.Equal("[]", (await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body);
+
+        using var tester = server.Backend();
+        await tester.LogInAsync(Demo.TestIdentity);
+        var test = await tester.RecordPurchaseAsync(Demo.TestIdentity, Rider.Today(1), WithLicence, circuit: Demo.OtherCircuit);
+        Assert.Contains("__PRUEBAS__", test.Body);
+        Assert.DoesNotContain("__FAIL__", test.Body);
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task RacingRecordsForOneDayAndCircuitStoreOnePurchase(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var (rider, nif) = await LoggedInAsync(server);
+        await Members.AddAsync(server, nif, licence: true);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => rider.RecordPurchaseAsync(nif, Rider.Today(3), WithLicence)));
+        Assert.Single(replies, r => !r.Body.Contains("__FAIL__"));
+        Assert.All(replies.Where(r => r.Body.Contains("__FAIL__")), r => Assert.Contains("YA_EXISTE", r.Body));
+        Assert.Single(Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body));
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(7, true)]
+    [InlineData(8, false)]
+    public async Task DayWindowIsCheckedAgainOnTheServer(int days, bool accepted)
+    {
+        var server = await SharedServers.GetAsync(Database.Sqlite);
+        var (rider, nif) = await LoggedInAsync(server);
+        await Members.AddAsync(server, nif, licence: true);
+        var day = DateTime.Today.AddDays(days).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture);
+
+        Assert.Equal(accepted, (await rider.CheckPurchaseAsync(nif, day)).Body.Contains("__OK__"));
+        Assert.Equal(accepted, !(await rider.RecordPurchaseAsync(nif, day, WithLicence)).Body.Contains("__FAIL__"));
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task AnotherClientsPurchasesNeedThatClientsSession(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var (owner, ownerNif) = await LoggedInAsync(server);
+        await Members.AddAsync(server, ownerNif, licence: true);
+        await owner.RecordPurchaseAsync(ownerNif, Rider.Today(), WithLicence);
+        var id = Json.Records((await owner.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + ownerNif)).Body)[0]["id"];
+
+        var (stranger, _) = await LoggedInAsync(server);
+        Assert.StartsWith("__FAIL__", (await stranger.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + ownerNif)).Body);
+        Assert.StartsWith("__FAIL__", (await stranger.CheckPurchaseAsync(ownerNif, Rider.Today(1))).Body);
+        Assert.StartsWith("__FAIL__", (await stranger.RecordPurchaseAsync(ownerNif, Rider.Today(1), WithLicence)).Body);
+        Assert.StartsWith("__FAIL__", (await stranger.PaymentStateAsync(ownerNif)).Body);
+        Assert.StartsWith("__FAIL__", (await Resend(stranger, ownerNif, id)).Body);
+
+        Assert.Contains("__OK__", (await Resend(owner, ownerNif, id)).Body);
+        Assert.StartsWith("__FAIL__", (await Resend(owner, ownerNif, "999999")).Body);
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task InsurerNoticeThatCannotBeQueuedGivesSeguromal(string database)
+    {
+        await using var server = await TestServer.StartAsync(database, o => o.InsurerAddress = "");
+        using var rider = server.Backend();
+        await rider.LogInAsync(Demo.LicensedMember);
+        var reply = await rider.RecordPurchaseAsync(Demo.LicensedMember, Rider.Today(), WithLicence);
+        Assert.Contains("__SEGUROMAL__", reply.Body);
+        Assert.DoesNotContain("__FAIL__", reply.Body);
+    }
+
+    internal static async Task<(Rider Rider, string Nif)> LoggedInAsync(TestServer server, string email = "rider@correo.example")
+    {
+        var nif = Nifs.New();
+        var rider = server.Backend();
+        await rider.RegisterAsync(nif, email: email);
+        await rider.LogInAsync(nif);
+        return (rider, nif);
+    }
+
+    private static Task<Reply> Resend(Rider rider, string nif, string id) =>
+        rider.PostAsync(
+            "/QNTR/gestioncompras.php",
+            ("accion", "reenviaemail"), ("NIF", nif), ("idcompra", id), ("FechaValidez", Rider.Today()), ("FechaCompra", Rider.Today()),
+            ("Circuito", Demo.Circuit), ("Email", "cualquiera@correo.example"), ("ImportePagado", Demo.DayPrice),
+            ("Modalidad", "Seguro"), ("Duracion", "1 dia"), ("EsFederado", "SI"));
+}

@@ -1,0 +1,28 @@
+using Trazalia.Server.Tests.Infrastructure;
+
+namespace Trazalia.Server.Tests.Storage;
+
+public sealed class StorageTests
+{
+    /// <summary>
+    /// A second instance on the same database migrates nothing away and serves the first one's
+    /// sessions: they live in the database, with the cookie keys.
+    /// </summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task SecondInstanceOnTheSameDatabaseKeepsDataAndSessions(string database)
+    {
+        var nif = Nifs.New();
+        await using var first = await TestServer.StartAsync(database);
+        using var rider = first.Backend();
+        await rider.RegisterAsync(nif, "guardada1");
+        await rider.LogInAsync(nif, "guardada1");
+
+        await using var second = await LocalServices.StartAsync(first.Options);
+        var history = await rider.GetAsync(new Uri(second.BackendUrl, "/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif).ToString());
+        Assert.Equal("[]", history.Body);
+        var provinces = await rider.GetAsync(new Uri(second.BackendUrl, "/QNTR/poblaciones.php?accion=leeprovincias").ToString());
+        Assert.Equal(52, Json.Records(provinces.Body).Count);
+        using var other = new Rider(second.BackendUrl);
+        Assert.Equal(nif, Json.Records((await other.LogInAsync(nif, "guardada1")).Body)[0]["NIF"]);
+    }
+}
