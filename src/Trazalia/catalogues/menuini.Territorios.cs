@@ -10,7 +10,7 @@ public sealed partial class menuini
         if (!result.Success)
             return;
         objProvincias = TextHelpers.ParseJson(result.Text);
-        DiaCompra.Text = Hoy();
+        PonDiaCompra(Scene.Services.Clock.Now);
         RellenaProvincias();
     }
 
@@ -37,7 +37,7 @@ public sealed partial class menuini
     public void RellenaMunicipios()
     {
         Rellena(Poblacion, objMunicipios, "municipio");
-        DiaCompra.Text = Hoy();
+        PonDiaCompra(Scene.Services.Clock.Now);
     }
 
     public async Task RequestNaciones(string url)

@@ -56,8 +56,12 @@ public static class PanelCircuitosLayout
         y += 162;
 
         m.DiaCompra = Ui.Input(c, "DiaCompra", "Día del entrenamiento", x, y, W - 132, "dd/mm/aaaa");
+        m.DiaCompra.EndEdit.Bind(m, nameof(menuini.OnDiaCompraExit));
         ctx.Tpv.ParaFecha = m.DiaCompra;
-        Ui.Button(c, "BotonDia", "Elegir día", x + W - 120, y + 20, 120, Theme.FieldHeight, ButtonStyle.Secondary);
+        var botonDia = Ui.Button(c, "BotonDia", "Elegir día", x + W - 120, y + 20, 120, Theme.FieldHeight, ButtonStyle.Secondary);
+        var picker = botonDia.Owner.Add<DatePickerAndroid>();
+        picker.DiaCompra = m.DiaCompra;
+        botonDia.Clicked.Bind(picker, nameof(DatePickerAndroid.BotonFechaPulsado));
         y += 84;
         Ui.Text(c, "RotuloImporte", "Importe", x, y, W / 2, 24, Theme.Body, FontWeight.Medium, Theme.Muted);
         m.cirImporte = Ui.Text(c, "cirImporte", "", x + W / 2, y, W / 2, 24, Theme.Title, FontWeight.Bold, Theme.Brand, TextAlign.End);

@@ -17,15 +17,20 @@ public static class PanelTPVLayout
         const float x = Theme.Margin;
         var y = 84f;
         t.NumeroTarjeta = Ui.Input(s, "NumeroTarjeta", "Número de tarjeta", x, y, w, "0000 0000 0000 0000", ContentType.IntegerNumber);
+        t.NumeroTarjeta.ValueChanged.Bind(t, nameof(tpv_virtual.LimitaCaracteresTar));
+        t.NumeroTarjeta.EndEdit.Bind(t, nameof(tpv_virtual.PonEspacioCada4));
         y += 76;
         t.FechaCad = Ui.Input(s, "FechaCad", "Caducidad (mm/aa)", x, y, half, "mm/aa");
+        t.FechaCad.ValueChanged.Bind(t, nameof(tpv_virtual.LimitaCaracteresFecha));
+        t.FechaCad.EndEdit.Bind(t, nameof(tpv_virtual.ArreglaFecha));
         t.CVC2 = Ui.Input(s, "CVC2", "CVC", x + half + Theme.Gap, y, half, "123", ContentType.Pin, password: true);
         y += 76;
         t.Titular = Ui.Input(s, "Titular", "Titular de la tarjeta", x, y, w, "Como aparece en la tarjeta", ContentType.Name);
         y += 76;
         Ui.Text(s, "RotuloResumen", "Circuito y día", x, y, w, 20, Theme.Small, FontWeight.Medium, Theme.Muted);
-        Ui.Text(s, "Resumen", "", x, y + 20, w - 132, 48, Theme.Body, FontWeight.Medium, null, TextAlign.Start, wrap: true);
-        Ui.Button(s, "BotonFechaTPV", "Elegir día", x + w - 120, y + 20, 120, Theme.FieldHeight, ButtonStyle.Secondary);
+        var resumen = Ui.Text(s, "Resumen", "", x, y + 20, w - 132, 48, Theme.Body, FontWeight.Medium, null, TextAlign.Start, wrap: true);
+        Ui.Button(s, "BotonFechaTPV", "Elegir día", x + w - 120, y + 20, 120, Theme.FieldHeight, ButtonStyle.Secondary)
+            .Clicked.Bind(t, nameof(tpv_virtual.OnDatePicker));
         y += 84;
         t.NIF = Ui.Input(s, "NIF", "DNI / NIF", x, y, w, "", upper: true);
         y += 84;
@@ -35,5 +40,14 @@ public static class PanelTPVLayout
         var pagar = Ui.Button(s, "BotonPagar", "Pagar", x, y, w, Theme.ButtonHeight);
         pagar.Clicked.Bind(t, "LLamaTPV");
         form.Submit = pagar;
+
+        var sync = s.Add<ResumenTPV>();
+        sync.Resumen = resumen;
+        sync.Circuito = m.dCircuitos;
+        sync.Dia = m.DiaCompra;
+        sync.Precio = m.confirmPrecio;
+        sync.Importe = t.Importe;
+        sync.NIF = t.NIF;
+        sync.DNILogin = m.DNILogin;
     }
 }

@@ -34,7 +34,7 @@ public sealed partial class menuini
             dCircuitos.AddOption(TextHelpers.Field(objCircuitos, i, "nombre") ?? "");
         dCircuitos.Value = 0;
         dCircuitos.CaptionText = TextHelpers.Field(objCircuitos, 0, "nombre") ?? "";
-        DiaCompra.Text = Hoy();
+        PonDiaCompra(Scene.Services.Clock.Now);
     }
 
     /// <summary>Shows the selected circuit's contact data and the chosen cover type's price.</summary>

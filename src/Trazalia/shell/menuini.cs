@@ -170,7 +170,7 @@ public sealed partial class menuini : Behaviour
         _ = RequestNaciones(URLNaciones);
         _ = RequestCentrosAutorizados(CentrosAutorizados_URL);
 
-        DiaCompra.Text = Hoy();
+        PonDiaCompra(Scene.Services.Clock.Now);
         Resultado1.Picture = TexturaVacia;
         Resultado2.Picture = TexturaVacia;
     }

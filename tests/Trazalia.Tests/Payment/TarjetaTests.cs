@@ -1,0 +1,127 @@
+namespace Trazalia.Tests;
+
+public class TarjetaTests
+{
+    private static TestApp Tarjeta(string numero, string fecha, string cvc, string titular)
+    {
+        var app = CompraEscena.Nueva();
+        var t = app.Tpv;
+        app.Type(t.NumeroTarjeta, numero);
+        app.Type(t.FechaCad, fecha);
+        app.Type(t.CVC2, cvc);
+        app.Type(t.Titular, titular);
+        return app;
+    }
+
+    [Theory]
+    [InlineData("", "", "", "", "Número de tarjeta vacío.")]
+    [InlineData("411111111111111", "1226", "123", "Juan Pérez", "Número de tarjeta incorrecto.")]
+    [InlineData("4111111111111111", "", "123", "Juan Pérez", "Fecha de caducidad vacía.")]
+    [InlineData("4111111111111111", "13/26", "123", "Juan Pérez", "Fecha de caducidad incorrecta, se necesitan 4 dígitos mmaa")]
+    [InlineData("4111111111111111", "00/26", "123", "Juan Pérez", "Fecha de caducidad incorrecta, se necesitan 4 dígitos mmaa")]
+    [InlineData("4111111111111111", "12/2", "123", "Juan Pérez", "Fecha de caducidad incorrecta, se necesitan 4 dígitos mmaa")]
+    [InlineData("4111111111111111", "01/00", "", "Juan Pérez", "Número CVC2 vacío.")]
+    [InlineData("4111111111111111", "1226", "12", "Juan Pérez", "Número CVC2 incorrecto.")]
+    [InlineData("4111111111111111", "1226", "1234", "", "Nombre del titular de la tarjeta vacío.")]
+    [InlineData("4111111111111111", "1226", "123", "Ana Paz", "Se necesita el nombre del titular de la tarjeta.")]
+    [InlineData("4111111111111111", "1226", "123", "Ana Pazo", null)]
+    [InlineData("4111111111111111", "01/00", "1234", "Juan Pérez", null)]
+    public void ValidationAnswersWithTheFirstFailingRule(string numero, string fecha, string cvc, string titular, string? message)
+    {
+        var app = Tarjeta(numero, fecha, cvc, titular);
+
+        var ok = app.Tpv.VerificaInformacion();
+
+        Assert.Equal(message is null, ok);
+        Assert.Equal(message is null ? [] : [("Atención", message)], app.Messages);
+    }
+
+    [Fact]
+    public void SixteenDigitsAreGroupedAndTheExpiryFormatted()
+    {
+        var app = Tarjeta("4111111111111111", "1226", "123", "Juan Pérez");
+        var t = app.Tpv;
+        Assert.Equal(("4111 1111 1111 1111", "4111111111111111"), (t.NumeroTarjeta.Text, t.NumTarjeta));
+        Assert.Equal(("12/26", "1226"), (t.FechaCad.Text, t.sFechaCad));
+    }
+
+    [Fact]
+    public void FifteenDigitsStayUngrouped()
+    {
+        var app = Tarjeta("411111111111111", "", "", "");
+        Assert.Equal("411111111111111", app.Tpv.NumeroTarjeta.Text);
+    }
+
+    [Fact]
+    public void PastedEighteenDigitsKeepTheFirstSixteen()
+    {
+        var app = CompraEscena.Nueva();
+        var t = app.Tpv;
+        t.NumeroTarjeta.UserSetText("4111 2222 3333 4444 55");
+        Assert.Equal(("4111222233334444", "4111222233334444"), (t.NumeroTarjeta.Text, t.NumTarjeta));
+    }
+
+    [Fact]
+    public void AFifthExpiryDigitIsCutBack()
+    {
+        var app = CompraEscena.Nueva();
+        app.Tpv.FechaCad.UserSetText("12265");
+        Assert.Equal("1226", app.Tpv.FechaCad.Text);
+        app.Tpv.FechaCad.EndEditing();
+        Assert.Equal("12/26", app.Tpv.FechaCad.Text);
+    }
+
+    [Theory]
+    [InlineData("__OK__", 200, null)]
+    [InlineData("venta hecha __OK__", 200, null)]
+    [InlineData("", 200, "Operación rechazada, motivo: Entorno de pruebas..")]
+    [InlineData("__FAIL__", 200, "Operación rechazada, motivo: Entorno de pruebas..")]
+    [InlineData("", 502, "Error de sistema o comunicación, active internet o inténtelo más tarde.")]
+    public void DirectPaymentSendsTheCardWithoutSpacesOrSlash(string body, int status, string? message)
+    {
+        var app = Tarjeta("4111111111111111", "1226", "987", "Juan Pérez");
+        app.Responde("venta", body, status);
+        app.M.PanelTPV.SetActive(true);
+        app.Step();
+
+        app.Tpv.LLamaTPV();
+        app.Step();
+
+        var sent = Assert.Single(app.Peticiones("venta"));
+        Assert.Equal("https://backend.test/QNTR/api_tpv/rest_API_PHP/pagodirectotarjeta_demo.php", sent.Url);
+        Assert.Equal(
+        [
+            ("accion", "venta"), ("numero", "4111111111111111"), ("ccv2", "987"), ("fecha", "1226"), ("importe", "10"),
+            ("titular", "Juan Pérez"), ("descrip", "Compra seguro para Circuito Norte para día 18/12/2026"),
+        ], sent.Fields.Select(f => (f.Key, f.Value)));
+        Assert.Equal(message is null ? [] : [("Atención", message)], app.Messages);
+        Assert.False(app.M.Cargando.ActiveSelf);
+        Assert.False(app.Log.Contains("4111"));
+        Assert.False(app.Log.Contains("987"));
+        Assert.False(app.Log.Contains("Juan"));
+        Assert.Contains(app.Log.Lines, l => l.Text == "12");
+    }
+
+    [Fact]
+    public void IncompleteCardSendsNothing()
+    {
+        var app = CompraEscena.Nueva();
+        app.Tpv.LLamaTPV();
+        app.Step();
+        Assert.Empty(app.Peticiones("venta"));
+        Assert.Equal([("Atención", "Número de tarjeta vacío.")], app.Messages);
+    }
+
+    [Fact]
+    public void CardScreenSummarisesTheCircuitAndDay()
+    {
+        var app = CompraEscena.Nueva();
+        app.Find("Compra").Require<Trazalia.Platform.ScrollView>().ScrollTo(float.MaxValue);
+        app.Step();
+        app.Tap("BotonPagoTarjeta");
+        app.Advance(1);
+        var resumen = app.Find("PanelTPV").FindChild("Resumen")!.Require<Trazalia.Platform.Label>();
+        Assert.Equal("Circuito Norte · 18/12/2026", resumen.Text);
+        Assert.Equal(("10", CompraEscena.Cliente), (app.Tpv.Importe.Text, app.Tpv.NIF.Text));
+    }
+}
