@@ -1,10 +1,90 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Trazalia.Desktop.Camera;
+using Trazalia.Desktop.Dialogs;
+using Trazalia.Desktop.Gallery;
+using Trazalia.Desktop.Imaging;
+using Trazalia.Desktop.Location;
+using Trazalia.Desktop.Logging;
+using Trazalia.Desktop.Net;
+using Trazalia.Desktop.Notifications;
+using Trazalia.Desktop.Security;
+using Trazalia.Desktop.Settings;
+using Trazalia.Desktop.Storage;
+using Trazalia.Desktop.SystemServices;
+using Trazalia.Desktop.Window;
+using Trazalia.Platform;
+
 namespace Trazalia;
 
+/// <summary>The composition root: settings, desktop services, local services, the window and the scene.</summary>
 public static class Program
 {
-    public static int Main()
+    public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Trazalia: the desktop window is wired in by the composition root.");
-        return 1;
+        var configuration = DesktopSettings.BuildConfiguration(args, AppContext.BaseDirectory);
+        var settings = DesktopSettings.Load(configuration, out var errors);
+        if (errors.Count > 0)
+        {
+            foreach (var error in errors)
+                Console.Error.WriteLine(error);
+            return 2;
+        }
+        TextHelpers.Culture = CultureInfo.GetCultureInfo(settings.Culture);
+        using var loggers = DesktopLogging.CreateFactory(Path.Combine(settings.EffectiveDataFolder, "logs"), LogLevel.Information);
+        var log = loggers.CreateLogger("Trazalia");
+        BackendSettings.Current = new BackendSettings
+        {
+            BackendUrl = settings.BackendUrl,
+            PortalUrl = settings.PortalUrl,
+            WebsiteUrl = settings.WebsiteUrl,
+            MedicalUrl = settings.MedicalUrl,
+            TestIdentity = settings.TestIdentity,
+        };
+
+        var localServices = LocalServicesLauncher.StartIfNeededAsync(settings, log);
+        var dialogs = new DialogStack();
+        var banner = new DesktopBanner();
+        var display = new DesktopDisplay(Theme.CanvasWidth, Theme.CanvasHeight);
+        using var window = new RaylibWindow(dialogs, banner, display);
+        window.Open();
+        if (!window.RunUntilReady(() => localServices.IsCompleted))
+            return 0;
+        if (localServices.IsFaulted)
+            log.LogError(localServices.Exception, "The local services could not start");
+
+        var codec = new SkiaImageCodec();
+        var clock = new SystemClock();
+        using var web = new DesktopWebClient(log);
+        using var preferences = new JsonFilePreferences(Path.Combine(settings.EffectiveConfigFolder, "preferences.json"), log);
+        using var location = new DesktopLocationService(settings.FixedLatitude, settings.FixedLongitude, settings.Gpsd.Host, settings.Gpsd.Port);
+        var notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder, log) { Banner = banner.Show };
+        var services = new PlatformServices
+        {
+            Web = web,
+            Preferences = preferences,
+            KeyStore = new FileKeyStore(Path.Combine(settings.EffectiveConfigFolder, "keys"), log),
+            UrlOpener = new DesktopUrlOpener(log),
+            Dialogs = new DesktopDialogs(dialogs),
+            Clock = clock,
+            ImageCodec = codec,
+            Graphics = new CpuGraphics(),
+            Display = display,
+            Location = location,
+            Permissions = new DesktopPermissions(dialogs),
+            Notifications = notifications,
+            Camera = new FlashCapCamera(log),
+            Gallery = new DesktopGallery(dialogs, codec),
+            Files = new DesktopFileStore(settings.EffectiveDataFolder, codec, log),
+            Log = log,
+        };
+        window.EachFrame = () => notifications.Pump(clock.Now);
+        var scene = new Scene(services, new TrazaliaLayout(), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
+        window.Run(scene);
+
+        if (localServices is { IsCompletedSuccessfully: true, Result: { } running })
+            running.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
     }
 }

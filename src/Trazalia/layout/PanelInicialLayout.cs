@@ -15,9 +15,9 @@ public static class PanelInicialLayout
 
         var hero = Ui.Node(s, "Portada", 0, 0, Theme.CanvasWidth, 250);
         Ui.Panel(hero, Theme.Brand, 0, raycast: false);
-        var menu = Ui.Button(hero, "BotonMenu", "≡", 12, 14, 48, 48, ButtonStyle.Link);
-        menu.Owner.FindChild("Text")!.Get<Label>()!.Color = Theme.OnBrand;
-        menu.Owner.FindChild("Text")!.Get<Label>()!.FontSize = 30;
+        var menu = Ui.Button(hero, "BotonMenu", "", 12, 14, 48, 48, ButtonStyle.Link);
+        for (var i = 0; i < 3; i++)
+            Ui.Panel(Ui.Node(menu.Owner, "Barra", 12, 15 + i * 8, 24, 3), Theme.OnBrand, 1.5f, raycast: false);
         menu.Clicked.Bind(m, nameof(menuini.BotonMenuPUlsado));
 
         var logo = Ui.Node(hero, "Logo", 166, 40, 80, 80);

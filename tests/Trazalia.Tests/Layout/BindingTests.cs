@@ -28,6 +28,9 @@ public class BindingTests
         "PanelNuevaAlta", "PanelFotos", "PanelLogin", "PanelCircuitos", "PanelTPV", "PanelCompras", "PanelCentrosConcertados",
     ];
 
+    // The circuit screen opens through the purchase entry, which first checks the login.
+    private static readonly Dictionary<string, string> OpenedByOperation = new() { ["PanelCircuitos"] = nameof(menuini.AccionAdquirirSeguro) };
+
     private static List<(SceneObject Control, OperationBinding Binding)> AllBindings(Scene scene)
     {
         var found = new List<(SceneObject, OperationBinding)>();
@@ -74,7 +77,8 @@ public class BindingTests
             var screen = app.Find(name);
             bool Binds(bool open) => bindings.Any(x => ReferenceEquals(x.Binding.Target.Owner, screen)
                 && x.Binding.Operation == nameof(CPanel.Muestra) && Equals(x.Binding.Argument, open)
-                && !IsInside(x.Control, screen) == open);
+                && !IsInside(x.Control, screen) == open)
+                || open && OpenedByOperation.TryGetValue(name, out var op) && bindings.Any(x => x.Binding.Operation == op);
             Assert.True(Binds(true), $"{name} cannot be opened");
             Assert.True(Binds(false), $"{name} cannot be closed");
         }
