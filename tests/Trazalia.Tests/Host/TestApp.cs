@@ -136,6 +136,16 @@ public sealed class TestApp
         Step();
     }
 
+    /// <summary>A press and release at a canvas point, whatever lies there.</summary>
+    public void TapAt(float x, float y)
+    {
+        Scene.Layout();
+        var point = new Vector2(x, y);
+        Scene.Input.PointerDown(point);
+        Scene.Input.PointerUp(point);
+        Step();
+    }
+
     /// <summary>Types into an input as the user would (focus, select all, type, end of edit).</summary>
     public void Type(TextInput input, string text)
     {
