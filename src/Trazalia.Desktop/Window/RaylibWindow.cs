@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+using Trazalia.Desktop.Dialogs;
+using Trazalia.Desktop.Input;
+using Trazalia.Desktop.Rendering;
+using Trazalia.Platform;
+
+namespace Trazalia.Desktop.Window;
+
+/// <summary>
+/// The native window and its frame loop. The 412 × 892 design canvas is scaled uniformly into the
+/// window with dark bars where it does not fill it. One frame, in this order: window reports
+/// (minimised → pause, OS focus → focus), input to the dialogs or the scene, the scene's step and
+/// layout, drawing (scene, open selector list, dialogs, banner), screenshots asked for, and the
+/// scene's end of frame. Escape does nothing; the close button ends <see cref="Run"/>.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public const int CanvasWidth = 412;
+    public const int CanvasHeight = 892;
+    private static readonly Vector2 Canvas = new(CanvasWidth, CanvasHeight);
+    private static readonly Color Background = new(243, 245, 249, 255);
+
+    private readonly DialogStack dialogs;
+    private readonly DesktopBanner banner;
+    private readonly DesktopDisplay display;
+    private readonly WindowInput input = new();
+    private readonly TestControlFolder? control = TestControlFolder.FromEnvironment();
+    private readonly List<(string Png, string? Request)> shots = [];
+    private readonly List<(string Png, string Request)> requests = [];
+    private readonly string fontFolder;
+    private FontSet? fonts;
+    private Painter? painter;
+    private TextureCache? textures;
+    private SceneRenderer? renderer;
+    private Letterbox letterbox;
+    private bool focused;
+    private bool minimised;
+
+    public RaylibWindow(DialogStack dialogs, DesktopBanner banner, DesktopDisplay display, string? fontFolder = null)
+    {
+        this.dialogs = dialogs;
+        this.banner = banner;
+        this.display = display;
+        this.fontFolder = fontFolder ?? FontSet.DefaultFolder;
+    }
+
+    /// <summary>Runs on the main thread at the start of every scene frame (the notification pump).</summary>
+    public Action? EachFrame { get; set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Opens the window and loads the fonts.</summary>
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(CanvasWidth, CanvasHeight, "Trazalia");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(CanvasWidth / 3, CanvasHeight / 3);
+        FitToMonitor();
+        fonts = new FontSet(fontFolder);
+        textures = new TextureCache();
+        painter = new Painter(fonts) { Canvas = Canvas, Textures = textures };
+        renderer = new SceneRenderer(painter, textures);
+        focused = Raylib.IsWindowFocused();
+        minimised = Raylib.IsWindowMinimized();
+    }
+
+    /// <summary>Draws a splash until <paramref name="ready"/> says the application can start; false when the window was closed first.</summary>
+    public bool RunUntilReady(Func<bool> ready)
+    {
+        while (!Raylib.WindowShouldClose())
+        {
+            if (ready())
+                return true;
+            DrawFrame(DrawSplash);
+        }
+        return false;
+    }
+
+    /// <summary>Runs the scene until the window's close button is pressed.</summary>
+    public void Run(Scene scene)
+    {
+        dialogs.Attach(new SceneDialogTarget(scene));
+        var generation = scene.Generation;
+        Action draw = () => DrawScene(scene);
+        while (!Raylib.WindowShouldClose())
+        {
+            if (scene.Generation != generation)
+            {
+                generation = scene.Generation;
+                renderer!.Forget();
+            }
+            letterbox = Letterbox.Fit(Canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            display.Update(letterbox);
+            ReportWindowState(scene);
+            EachFrame?.Invoke();
+            input.Poll(scene.Input, dialogs, letterbox);
+            scene.Step(Raylib.GetFrameTime());
+            scene.Layout();
+            DrawFrame(draw);
+            scene.EndOfFrame();
+        }
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
+    public void SaveScreenshot(string path) => shots.Add((path, null));
+
+    public void Dispose()
+    {
+        textures?.Dispose();
+        fonts?.Dispose();
+        if (Raylib.IsWindowReady())
+            Raylib.CloseWindow();
+    }
+
+    private void DrawScene(Scene scene)
+    {
+        var time = (float)Raylib.GetTime();
+        renderer!.Draw(scene, time);
+        dialogs.Draw(painter!, Canvas);
+        banner.Draw(painter!, Canvas, time);
+    }
+
+    private void DrawSplash()
+    {
+        Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Brand.Primary);
+        painter!.TextCentered(FontWeight.Bold, 40, "Trazalia", new Rectangle(0, Canvas.Y / 2 - 80, Canvas.X, 60), Brand.Card);
+        var angle = (float)(Raylib.GetTime() * 300 % 360);
+        var centre = new Vector2(Canvas.X / 2, Canvas.Y / 2 + 20);
+        Raylib.DrawRing(centre, 15, 19, 0, 360, 48, Painter.Fade(Brand.Card, 0.25f));
+        Raylib.DrawRing(centre, 15, 19, angle, angle + 90, 24, Brand.Card);
+    }
+
+    private void DrawFrame(Action content)
+    {
+        letterbox = Letterbox.Fit(Canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        painter!.Letterbox = letterbox;
+        control?.CollectRequests(requests);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Brand.Letterbox);
+        Raylib.BeginMode2D(new Camera2D(letterbox.Offset, Vector2.Zero, 0, letterbox.Scale));
+        painter.ClipToCanvas();
+        Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Background);
+        content();
+        painter.ResetClip();
+        Raylib.EndMode2D();
+        WriteScreenshots();
+        Raylib.EndDrawing();
+        textures!.EndFrame();
+        Frames++;
+        control?.FrameDrawn();
+    }
+
+    private void WriteScreenshots()
+    {
+        foreach (var request in requests)
+            shots.Add((request.Png, request.Request));
+        requests.Clear();
+        if (shots.Count == 0)
+            return;
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var (png, request) in shots)
+            {
+                if (Path.GetDirectoryName(Path.GetFullPath(png)) is { } folder)
+                    Directory.CreateDirectory(folder);
+                Raylib.ExportImage(image, png);
+                if (request is not null)
+                    File.Delete(request);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            shots.Clear();
+        }
+    }
+
+    private void ReportWindowState(Scene scene)
+    {
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            scene.ReportPause(nowMinimised);
+        }
+        var nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            // While a date or time dialog is open the application already counts as unfocused.
+            if (!dialogs.TakingFocus)
+                scene.ReportFocus(nowFocused);
+        }
+    }
+
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var height = Raylib.GetMonitorHeight(monitor);
+        if (height <= 0 || height - 80 >= CanvasHeight)
+            return;
+        var scale = (height - 80f) / CanvasHeight;
+        Raylib.SetWindowSize((int)(CanvasWidth * scale), (int)(CanvasHeight * scale));
+    }
+}

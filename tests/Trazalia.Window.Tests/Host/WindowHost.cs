@@ -1,0 +1,49 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Trazalia.Desktop.Dialogs;
+using Trazalia.Desktop.Gallery;
+using Trazalia.Desktop.Window;
+using Trazalia.Platform;
+
+namespace Trazalia.Window.Tests.Host;
+
+/// <summary>Runs the real window with the test layout, until the journey ends the process.</summary>
+public static class WindowHost
+{
+    public const string Argument = "--window-host";
+
+    public static int Run()
+    {
+        var control = Environment.GetEnvironmentVariable(TestControlFolder.Variable)
+                      ?? throw new InvalidOperationException($"{TestControlFolder.Variable} must name the control folder.");
+        HostEvents.Folder = control;
+        var inert = new InertServices();
+        var stack = new DialogStack();
+        DialogProbe.Stack = stack;
+        var display = new DesktopDisplay(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
+        var services = new PlatformServices
+        {
+            Web = inert,
+            Preferences = inert,
+            KeyStore = inert,
+            UrlOpener = inert,
+            Dialogs = new DesktopDialogs(stack),
+            Clock = inert,
+            ImageCodec = inert,
+            Graphics = inert,
+            Display = display,
+            Location = inert,
+            Permissions = new DesktopPermissions(stack, Path.Combine(control, "permissions.json")),
+            Notifications = inert,
+            Camera = inert,
+            Gallery = new DesktopGallery(stack, inert, Path.Combine(control, "Pictures")),
+            Files = inert,
+            Log = NullLogger.Instance,
+        };
+        using var window = new RaylibWindow(stack, new DesktopBanner(), display);
+        window.Open();
+        var scene = new Scene(services, new TestLayout(), new Vector2(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight));
+        window.Run(scene);
+        return 0;
+    }
+}
