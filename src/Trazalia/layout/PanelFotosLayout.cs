@@ -53,7 +53,5 @@ public static class PanelFotosLayout
 
         // Closing the screen stops the camera.
         s.FindChild("Volver")!.Require<Button>().Clicked.Bind(camara, nameof(transparente.DesactivaCamara));
-        // The form's photo button opens this screen.
-        m.PanelNuevaAlta.FindChild("BotonFotos")!.Require<Button>().Clicked.Bind(Ui.Panel(s), nameof(CPanel.Muestra), true);
     }
 }
