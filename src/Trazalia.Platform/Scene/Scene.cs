@@ -34,8 +34,16 @@ public sealed class Scene
         Build();
     }
 
-    /// <summary>The running scene (main thread).</summary>
-    public static Scene? Current { get; private set; }
+    // One scene per thread that steps it: the main thread of the application, or each test's own.
+    [ThreadStatic]
+    private static Scene? current;
+
+    /// <summary>The running scene of the calling (main) thread.</summary>
+    public static Scene? Current
+    {
+        get => current;
+        private set => current = value;
+    }
 
     public PlatformServices Services { get; }
 

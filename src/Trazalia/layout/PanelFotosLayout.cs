@@ -16,21 +16,42 @@ public static class PanelFotosLayout
         Ui.Panel(preview, Rgba.Hex("0F1420"), Theme.Radius, raycast: false);
         var fondo = Ui.Image(preview, "FondoFoto", 0, 0, w, 260);
         fondo.Radius = Theme.Radius;
-        Ui.Text(s, "Info", "Elige anverso o reverso y haz la foto o cógela de la galería.", Theme.Margin, 352, w, 44,
+        var info = Ui.Text(s, "Info", "Elige anverso o reverso y haz la foto o cógela de la galería.", Theme.Margin, 352, w, 44,
             Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center, wrap: true);
 
+        var camara = s.Add<transparente>();
+        camara.FondoFoto = fondo;
+        var fotos = s.Add<almacena_foto>();
+        fotos.Imagen = fondo;
+        fotos.Resultado1 = m.Resultado1;
+        fotos.Resultado2 = m.Resultado2;
+        fotos.Info = info;
+
         var y = 412f;
-        Ui.Button(s, "BotonAnverso", "Anverso", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
-        Ui.Button(s, "BotonReverso", "Reverso", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary);
+        Ui.Button(s, "BotonAnverso", "Anverso", Theme.Margin, y, half, 48, ButtonStyle.Secondary)
+            .Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 0);
+        Ui.Button(s, "BotonReverso", "Reverso", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary)
+            .Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 1);
         y += 60;
-        Ui.Button(s, "BotonCapturar", "Hacer foto", Theme.Margin, y, w, Theme.ButtonHeight);
+        Ui.Button(s, "BotonCapturar", "Hacer foto", Theme.Margin, y, w, Theme.ButtonHeight)
+            .Clicked.Bind(fotos, nameof(almacena_foto.TomaYSubeFoto));
         y += Theme.ButtonHeight + Theme.Gap;
-        Ui.Button(s, "BotonGaleriaAnverso", "Anverso de la galería", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
-        Ui.Button(s, "BotonGaleriaReverso", "Reverso de la galería", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary);
+        Ui.Button(s, "BotonGaleriaAnverso", "Anverso de la galería", Theme.Margin, y, half, 48, ButtonStyle.Secondary)
+            .Clicked.Bind(fotos, nameof(almacena_foto.ObtieneFotoGaleria), 0);
+        Ui.Button(s, "BotonGaleriaReverso", "Reverso de la galería", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary)
+            .Clicked.Bind(fotos, nameof(almacena_foto.ObtieneFotoGaleria), 1);
         y += 60;
-        Ui.Button(s, "BotonCamaraOn", "Encender cámara", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
-        Ui.Button(s, "BotonCamaraOff", "Apagar cámara", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary);
+        var encender = Ui.Button(s, "BotonCamaraOn", "Encender cámara", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
+        // Every activation opens a new feed, so the one running is stopped first.
+        encender.Clicked.Bind(camara, nameof(transparente.ApagaCamara));
+        encender.Clicked.Bind(camara, nameof(transparente.Activacamara));
+        Ui.Button(s, "BotonCamaraOff", "Apagar cámara", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary)
+            .Clicked.Bind(camara, nameof(transparente.ApagaCamara));
         y += 60;
-        Ui.Button(s, "BotonGuardar", "Guardar foto", Theme.Margin, y, w, 48, ButtonStyle.Link);
+        Ui.Button(s, "BotonGuardar", "Guardar foto", Theme.Margin, y, w, 48, ButtonStyle.Link)
+            .Clicked.Bind(fotos, nameof(almacena_foto.ButtonShare));
+
+        // Closing the screen stops the camera.
+        s.FindChild("Volver")!.Require<Button>().Clicked.Bind(camara, nameof(transparente.DesactivaCamara));
     }
 }

@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Trazalia;
+
+public sealed partial class menuini
+{
+    /// <summary>The form's rules in their fixed order; the first that fails shows its message and ends the check.</summary>
+    public bool VerificaDatos()
+    {
+        if (Nombre.Text.Length < 8)
+            return Rechaza("Atención", "Nombre incorrecto o inexistente. Ponga el nombre completo y apellidos.");
+        if (!LeeFechaNacimiento(FechaNac.Text, out var nacimiento))
+            return Rechaza("Atención", "Formato de fecha incorrecto o muy corto, debe ser dd/mm/AAAA");
+        var edad = GetYearsOld(nacimiento);
+        if (edad < 18)
+            return Rechaza("Información", "Edad = " + edad.ToString(CultureInfo.InvariantCulture) + " años. Eres menor de edad y no puedes adquirir seguros");
+        var espanola = string.Equals(ddNacionalidad.CaptionText, "España", StringComparison.Ordinal);
+        if (espanola && !CheckDNI(DNI.Text))
+            return Rechaza("Información", "DNI español incorrecto, ponga todos los dígitos y la letra mayúscula sin espacios.");
+        if (DNI.Text.Length < 8)
+            return Rechaza("Atención", "DNI/NIF incorrecto, ponga todos los dígitos y la letra sin espacios.");
+        if (ddNacionalidad.CaptionText.Length < 4)
+            return Rechaza("Atención", "Se necesita la nacionalidad.");
+        if (Password.Text.Length < 4 || !string.Equals(Password.Text, Password2.Text, StringComparison.Ordinal))
+            return Rechaza("Atención", "Contraseñas no coinciden o muy cortas");
+        if (!TieneLicencia && (ReferenceEquals(Resultado1.Picture, TexturaVacia) || ReferenceEquals(Resultado2.Picture, TexturaVacia)))
+            return Rechaza("Atención", "Foto DNI incorrecta.");
+        if (Via.Text.Length < 1)
+            return Rechaza("Atención", "Nombre de vía inexistente o muy corto.");
+        if (CPostal.Text.Length < 5)
+            return Rechaza("Atención", "Es necesario el código postal de 5 cifras.");
+        if (Email.Text.Length < 8 || !Email.Text.Contains('@') || !Email.Text.Contains('.'))
+            return Rechaza("Atención", "Email incorrecto o inexistente");
+        if (Movil.Text.Length < 9)
+            return Rechaza("Atención", "Es necesario un número de móvil.");
+        return true;
+    }
+
+    /// <summary>Age in whole years: days since the birth date divided by 365.255, truncated toward zero.</summary>
+    public int GetYearsOld(DateTime birthdate) =>
+        (int)((Scene.Services.Clock.Now - birthdate).TotalDays / 365.255);
+
+    private bool Rechaza(string cab, string cuerpo)
+    {
+        MuestraMensaje(cab, cuerpo);
+        return false;
+    }
+
+    /// <summary>
+    /// The birth date's shape (at least 10 characters, day of 2, month of 2, year of 4 between
+    /// slashes, later parts ignored) and its value. Parts that are not numbers or do not make a
+    /// real calendar day fail the same way as a bad shape.
+    /// </summary>
+    private static bool LeeFechaNacimiento(string texto, out DateTime fecha)
+    {
+        fecha = default;
+        if (texto.Length < 10 || !texto.Contains('/'))
+            return false;
+        var partes = texto.Split('/');
+        if (partes.Length < 3 || partes[0].Length < 2 || partes[1].Length < 2 || partes[2].Length < 4)
+            return false;
+        if (!Entero(partes[0], out var dia) || !Entero(partes[1], out var mes) || !Entero(partes[2], out var anyo))
+            return false;
+        if (anyo is < 1 or > 9999 || mes is < 1 or > 12 || dia < 1 || dia > DateTime.DaysInMonth(anyo, mes))
+            return false;
+        fecha = new DateTime(anyo, mes, dia);
+        return true;
+    }
+
+    private static bool Entero(string texto, out int valor) =>
+        int.TryParse(texto, NumberStyles.Integer, CultureInfo.InvariantCulture, out valor);
+}
