@@ -13,8 +13,9 @@ public sealed class TestApp
     public const float Frame = 1f / 60f;
 
     public TestApp(IWebClient? web = null, DateTime? now = null, BackendSettings? settings = null,
-        MemoryPreferences? preferences = null, Action<TestApp>? beforeBuild = null)
+        MemoryPreferences? preferences = null, Action<TestApp>? beforeBuild = null, MemoryKeyStore? keyStore = null)
     {
+        KeyStore = keyStore ?? new MemoryKeyStore();
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 18, 10, 0, 0));
         Preferences = preferences ?? new MemoryPreferences();
         Web = web ?? new ScriptedWebClient();
@@ -62,7 +63,7 @@ public sealed class TestApp
 
     public MemoryPreferences Preferences { get; }
 
-    public MemoryKeyStore KeyStore { get; } = new();
+    public MemoryKeyStore KeyStore { get; }
 
     public RecordingUrlOpener Urls { get; } = new();
 
