@@ -104,6 +104,8 @@ public static class ListsBench
         var next = new Samples(CentreRuns);
         var steady = new Samples();
         var first = 0.0;
+        var steadyParts = new double[3];
+        var calls = "";
         BackendSettings.Current = offline;
         try
         {
@@ -130,7 +132,14 @@ public static class ListsBench
                 {
                     window.AppFrame(scene, host);
                     steady.Add(Report.Ms(window.StepTicks + window.LayoutTicks + window.DrawTicks));
+                    steadyParts[0] += Report.Ms(window.StepTicks) / 600;
+                    steadyParts[1] += Report.Ms(window.LayoutTicks) / 600;
+                    steadyParts[2] += Report.Ms(window.DrawTicks) / 600;
                 }
+                using var recorder = new PrimitiveRecorder(window.Fonts, window.Textures);
+                recorder.Record(scene);
+                calls = $"{Report.N(recorder.Items.Count)} draw calls ({Report.N(recorder.Count(PrimitiveKind.RoundedRect))} rounded rects, "
+                        + $"{Report.N(recorder.Count(PrimitiveKind.Text))} text lines) from {Report.N(recorder.ObjectsDrawn)} objects drawn of {Report.N(recorder.ObjectsWalked)} walked";
             }
         }
         finally
@@ -142,6 +151,7 @@ public static class ListsBench
         rows.Add(["menuini.RellenaCentrosAutorizados, 1,000 records, fresh scene (ms)", Report.F(first), Report.F(build.Median), Report.F(build.Max), "< 50 ms", Report.Verdict(build.Max < 50)]);
         rows.Add(["  the frame after the build: own work (ms)", "—", Report.F(next.Median), Report.F(next.Max), "—", "—"]);
         rows.Add(["  steady frame of the centre screen with 1,000 rows: own work (ms)", "—", Report.F(steady.Median), $"{Report.F(steady.Max)} (p99 {Report.F(steady.P99)})", "< 1 ms", Report.Verdict(steady.P99 < 1)]);
+        Report.Line($"Centre screen with 1,000 rows, mean per frame: Step {Report.F(steadyParts[0])} ms, Layout {Report.F(steadyParts[1])} ms, draw {Report.F(steadyParts[2])} ms; {calls}.");
     }
 
     /// <summary>A medical-service answer of <paramref name="count"/> centres, in the service's field names.</summary>

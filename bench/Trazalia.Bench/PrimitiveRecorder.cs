@@ -29,6 +29,11 @@ public sealed class PrimitiveRecorder : IDisposable
 
     public IReadOnlyList<Primitive> Items => items;
 
+    /// <summary>Objects the renderer walks (active and visible) and, of those, the ones it draws (clip with an area).</summary>
+    public int ObjectsWalked { get; private set; }
+
+    public int ObjectsDrawn { get; private set; }
+
     public int Count(PrimitiveKind kind) => items.Count(p => p.Kind == kind);
 
     public int TextCharacters => items.Where(p => p.Kind == PrimitiveKind.Text).Sum(p => p.Characters);
@@ -97,9 +102,11 @@ public sealed class PrimitiveRecorder : IDisposable
     {
         if (!obj.ActiveSelf || obj.IsDestroyed || obj.WorldAlpha <= 0.002f)
             return;
+        ObjectsWalked++;
         var c = obj.ClipRect;
         if (c.Z > 0 && c.W > 0)
         {
+            ObjectsDrawn++;
             Clip(c);
             Object(obj);
         }

@@ -40,7 +40,7 @@ public static class SteadyFrameBench
         Report.Section("2. Whole frame under Xvfb: application frame vs bare Raylib frame of the same calls (uncapped)");
         Report.Line($"{Measured} frames of each, interleaved; whole = pump, input, Step, Layout, BeginDrawing … EndDrawing, end of frame. Bare = BeginDrawing, the recorded calls, EndDrawing.");
         Report.Table(["screen", "app frame median / p99 ms", "bare frame median / p99 ms", "bare + same scissor changes median ms", "ratio app / bare", "budget", "verdict", "app draw calls ms", "bare draw calls ms"], whole);
-        Report.Table(["screen", "rounded rects", "rounded borders", "plain rects + borders", "text lines (glyphs)", "textures", "circles + lines", "scissor changes"], counts);
+        Report.Table(["screen", "rounded rects", "rounded borders", "plain rects + borders", "text lines (glyphs)", "textures", "circles + lines", "scissor changes", "objects walked / drawn"], counts);
     }
 
     private static void Own(BenchWindow window, BenchHost host, Scene scene, string name, List<string[]> own, List<string[]> parts)
@@ -100,6 +100,7 @@ public static class SteadyFrameBench
         counts.Add([name, Report.N(recorder.Count(PrimitiveKind.RoundedRect)), Report.N(recorder.Count(PrimitiveKind.RoundedBorder)),
             Report.N(recorder.Count(PrimitiveKind.Rect) + recorder.Count(PrimitiveKind.RectBorder)),
             $"{Report.N(recorder.Count(PrimitiveKind.Text))} ({Report.N(recorder.TextCharacters)})", Report.N(recorder.Count(PrimitiveKind.Texture)),
-            Report.N(recorder.Count(PrimitiveKind.Circle) + recorder.Count(PrimitiveKind.Line)), Report.N(recorder.Count(PrimitiveKind.Scissor) - 1)]);
+            Report.N(recorder.Count(PrimitiveKind.Circle) + recorder.Count(PrimitiveKind.Line)), Report.N(recorder.Count(PrimitiveKind.Scissor) - 1),
+            $"{Report.N(recorder.ObjectsWalked)} / {Report.N(recorder.ObjectsDrawn)}"]);
     }
 }
