@@ -72,7 +72,7 @@ public static class Program
             Graphics = new CpuGraphics(),
             Display = display,
             Location = location,
-            Permissions = new DesktopPermissions(dialogs),
+            Permissions = new DesktopPermissions(dialogs, Path.Combine(settings.EffectiveConfigFolder, "permissions.json")),
             Notifications = notifications,
             Camera = new FlashCapCamera(log),
             Gallery = new DesktopGallery(dialogs, codec),
