@@ -11,6 +11,8 @@ public static class PanelInicialLayout
         var s = Ui.Fill(ctx.Canvas, "PanelInicial");
         Ui.Panel(s, Theme.Background);
         s.Add<SafeArea>();
+        // No clips: the home screen switches at once, but screens that leave it can bring it back.
+        s.Add<CPanel>();
         m.PanelInicial = s;
 
         var hero = Ui.Node(s, "Portada", 0, 0, Theme.CanvasWidth, 250);
