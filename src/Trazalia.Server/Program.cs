@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using Trazalia.Server;
 
-// The local services as a process of their own: settings from appsettings.json, TRAZALIA__*
+// The local services as a process of their own: settings from an optional appsettings.json beside
+// the executable (none is shipped, so a hosting application's own file is never overwritten), TRAZALIA__*
 // environment variables and the command line, bound onto the same options the in-process host uses.
 var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)

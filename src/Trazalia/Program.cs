@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Trazalia.Desktop.Camera;
 using Trazalia.Desktop.Dialogs;
@@ -48,6 +49,14 @@ public static class Program
         var banner = new DesktopBanner();
         var display = new DesktopDisplay(Theme.CanvasWidth, Theme.CanvasHeight);
         using var window = new RaylibWindow(dialogs, banner, display);
+        // A termination signal closes the window like its close button, so everything is saved and stopped.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseWindow);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseWindow);
+        void CloseWindow(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            window.RequestClose();
+        }
         window.Open();
         if (!window.RunUntilReady(() => localServices.IsCompleted))
             return 0;
@@ -72,7 +81,7 @@ public static class Program
             Graphics = new CpuGraphics(),
             Display = display,
             Location = location,
-            Permissions = new DesktopPermissions(dialogs),
+            Permissions = new DesktopPermissions(dialogs, Path.Combine(settings.EffectiveConfigFolder, "permissions.json")),
             Notifications = notifications,
             Camera = new FlashCapCamera(log),
             Gallery = new DesktopGallery(dialogs, codec),
@@ -83,8 +92,9 @@ public static class Program
         var scene = new Scene(services, new TrazaliaLayout(), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
         window.Run(scene);
 
+        // Off the main thread: the scene's context is no longer pumped, so nothing may resume on it.
         if (localServices is { IsCompletedSuccessfully: true, Result: { } running })
-            running.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Task.Run(() => running.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         return 0;
     }
 }

@@ -36,6 +36,7 @@ public sealed class RaylibWindow : IDisposable
     private Letterbox letterbox;
     private bool focused;
     private bool minimised;
+    private volatile bool closeRequested;
 
     public RaylibWindow(DialogStack dialogs, DesktopBanner banner, DesktopDisplay display, string? fontFolder = null)
     {
@@ -47,6 +48,11 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Runs on the main thread at the start of every scene frame (the notification pump).</summary>
     public Action? EachFrame { get; set; }
+
+    /// <summary>Asks the frame loop to end after the current frame (a termination signal, for instance); any thread.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    private bool ShouldClose => closeRequested || Raylib.WindowShouldClose();
 
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
@@ -72,7 +78,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Draws a splash until <paramref name="ready"/> says the application can start; false when the window was closed first.</summary>
     public bool RunUntilReady(Func<bool> ready)
     {
-        while (!Raylib.WindowShouldClose())
+        while (!ShouldClose)
         {
             if (ready())
                 return true;
@@ -87,7 +93,7 @@ public sealed class RaylibWindow : IDisposable
         dialogs.Attach(new SceneDialogTarget(scene));
         var generation = scene.Generation;
         Action draw = () => DrawScene(scene);
-        while (!Raylib.WindowShouldClose())
+        while (!ShouldClose)
         {
             if (scene.Generation != generation)
             {

@@ -321,6 +321,7 @@ public sealed class Scene
     {
         if (!obj.ActiveSelf)
             return;
+        Measure(obj);
         var rect = obj.ComputeRect(parentSize);
         var size = new Vector2(rect.Z, rect.W);
         var centre = size / 2;
@@ -346,6 +347,70 @@ public sealed class Scene
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
             LayoutTree(children[i], world, size, obj.WorldAlpha, childClip);
+    }
+
+    /// <summary>Applies the object's layout components (stack, flow, fit) to its children and its own height.</summary>
+    private static void Measure(SceneObject obj)
+    {
+        var stack = obj.Get<StackLayout>();
+        var flow = stack is null ? obj.Get<FlowLayout>() : null;
+        var fit = stack is null && flow is null ? obj.Get<FitContent>() : null;
+        if (stack is null && flow is null && fit is null)
+            return;
+        var children = obj.Children;
+        var height = 0f;
+        if (stack is not null)
+        {
+            var y = stack.PaddingTop;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.ActiveSelf || child.IsDestroyed)
+                    continue;
+                Measure(child);
+                child.LocalPosition = child.LocalPosition with { Y = y };
+                y += child.Size.Y + stack.Spacing;
+            }
+            height = y - stack.Spacing + stack.PaddingBottom;
+        }
+        else if (flow is not null)
+        {
+            float x = 0, y = 0, row = 0;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.ActiveSelf || child.IsDestroyed)
+                    continue;
+                if (x > 0 && x + child.Size.X > obj.Size.X + 0.5f)
+                {
+                    x = 0;
+                    y += row + flow.Spacing;
+                    row = 0;
+                }
+                child.LocalPosition = child.LocalPosition with { X = x, Y = y };
+                x += child.Size.X + flow.Spacing;
+                row = MathF.Max(row, child.Size.Y);
+            }
+            height = y + row;
+        }
+        else
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.ActiveSelf || child.IsDestroyed)
+                    continue;
+                Measure(child);
+                height = MathF.Max(height, child.LocalPosition.Y + child.Size.Y);
+            }
+            height += fit!.PaddingBottom;
+        }
+        obj.Size = obj.Size with { Y = height };
+        if (obj.Parent?.Get<ScrollView>() is { } scroll)
+        {
+            scroll.ContentHeight = height;
+            scroll.ScrollTo(scroll.ScrollY);
+        }
     }
 
     private static Vector4 Intersect(Vector4 a, Vector4 b)

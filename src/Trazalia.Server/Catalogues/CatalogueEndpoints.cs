@@ -17,13 +17,30 @@ internal static class CatalogueEndpoints
         app.MapQueryOperation(BackendPaths.Territories, "leemunicipios", ReadMunicipalitiesAsync);
     }
 
-    private static async Task<Answer> ReadProvincesAsync(OperationContext context)
+    private static Task<Answer> ReadProvincesAsync(OperationContext context) =>
+        context.Service<CatalogueCache>().FixedAsync("provincias", () => LoadProvincesAsync(context));
+
+    private static Task<Answer> ReadCountriesAsync(OperationContext context) =>
+        context.Service<CatalogueCache>().FixedAsync("naciones", () => LoadCountriesAsync(context));
+
+    private static async Task<Answer> ReadMunicipalitiesAsync(OperationContext context)
+    {
+        var province = context.Fields["cual"];
+        if (!await context.Db.Provinces.AnyAsync(p => p.Name == province))
+        {
+            return Answer.Json([]);
+        }
+
+        return await context.Service<CatalogueCache>().FixedAsync("municipios:" + province, () => LoadMunicipalitiesAsync(context, province));
+    }
+
+    private static async Task<Answer> LoadProvincesAsync(OperationContext context)
     {
         var names = await context.Db.Provinces.AsNoTracking().OrderBy(p => p.Code).Select(p => p.Name).ToListAsync();
         return Answer.Json(names.Select(n => new Record().Add("provincia", n)).ToList());
     }
 
-    private static async Task<Answer> ReadCountriesAsync(OperationContext context)
+    private static async Task<Answer> LoadCountriesAsync(OperationContext context)
     {
         var names = await context.Db.Countries.AsNoTracking().Select(c => c.Name).ToListAsync();
         return Answer.Json(names.Order(SpanishOrder)
@@ -31,9 +48,8 @@ internal static class CatalogueEndpoints
     }
 
     /// <summary>"cual" is the province name as the province list spells it; an unknown one has no municipalities.</summary>
-    private static async Task<Answer> ReadMunicipalitiesAsync(OperationContext context)
+    private static async Task<Answer> LoadMunicipalitiesAsync(OperationContext context, string province)
     {
-        var province = context.Fields["cual"];
         var names = await context.Db.Municipalities.AsNoTracking()
             .Where(m => context.Db.Provinces.Any(p => p.Name == province && p.Code == m.ProvinceCode))
             .Select(m => m.Name)

@@ -25,6 +25,8 @@ internal static class BackendSite
         services.AddSharedDataProtection();
         services.AddScoped<ClientSession>();
         services.AddSingleton<OperationTable>();
+        services.AddSingleton<CatalogueCache>();
+        services.AddSingleton<WriteGate>();
         services.AddSingleton(shared.Mail);
         services.AddSingleton(shared.Pdfs);
         services.AddSingleton<PurchaseNotices>();

@@ -11,7 +11,7 @@ internal sealed class MailQueue(TimeProvider clock)
 {
     private readonly SemaphoreSlim wake = new(0, 1);
 
-    public void Add(ServerDb db, string to, string subject, string body, string? attachmentName = null, byte[]? attachment = null)
+    public void Add(ServerDb db, string to, string subject, string body, long? certificateFor = null)
     {
         var now = clock.GetUtcNow().UtcDateTime;
         db.Outbox.Add(new OutboxMessage
@@ -19,8 +19,7 @@ internal sealed class MailQueue(TimeProvider clock)
             To = to,
             Subject = subject,
             Body = body,
-            AttachmentName = attachmentName,
-            Attachment = attachment,
+            CertificateFor = certificateFor,
             CreatedAt = now,
             NextAttemptAt = now,
         });

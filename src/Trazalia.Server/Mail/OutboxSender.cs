@@ -1,5 +1,6 @@
 using Microsoft.EntityFrameworkCore;
 using MimeKit;
+using Trazalia.Server.Documents;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
 
@@ -12,6 +13,7 @@ namespace Trazalia.Server.Mail;
 internal sealed class OutboxSender(
     IServiceScopeFactory scopes,
     IMailTransport transport,
+    PdfDocuments pdfs,
     LocalServicesOptions options,
     TimeProvider clock,
     ILogger<OutboxSender> log)
@@ -67,7 +69,7 @@ internal sealed class OutboxSender(
         var message = await db.Outbox.AsNoTracking().FirstAsync(m => m.Id == id, ct);
         try
         {
-            await transport.SendAsync(Compose(message), ct);
+            await transport.SendAsync(await ComposeAsync(db, message, ct), ct);
             await db.Outbox.Where(m => m.Id == id).ExecuteUpdateAsync(
                 s => s.SetProperty(m => m.SentAt, clock.GetUtcNow().UtcDateTime).SetProperty(m => m.LockedUntil, (DateTime?)null),
                 ct);
@@ -89,16 +91,18 @@ internal sealed class OutboxSender(
         }
     }
 
-    private MimeMessage Compose(OutboxMessage m)
+    private async Task<MimeMessage> ComposeAsync(ServerDb db, OutboxMessage m, CancellationToken ct)
     {
         var message = new MimeMessage();
         message.From.Add(MailboxAddress.Parse(options.SmtpFrom));
         message.To.Add(MailboxAddress.Parse(m.To));
         message.Subject = m.Subject;
         var body = new BodyBuilder { TextBody = m.Body };
-        if (m.Attachment is not null && m.AttachmentName is not null)
+        if (m.CertificateFor is { } purchaseId)
         {
-            body.Attachments.Add(m.AttachmentName, m.Attachment, new ContentType("application", "pdf"));
+            var purchase = await db.Purchases.AsNoTracking().FirstAsync(p => p.Id == purchaseId, ct);
+            var client = await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == purchase.Nif, ct);
+            body.Attachments.Add($"trazalia-cobertura-{purchaseId}.pdf", pdfs.Certificate(client, purchase), new ContentType("application", "pdf"));
         }
 
         message.Body = body.ToMessageBody();

@@ -1,4 +1,5 @@
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Catalogues;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Wire;
 
@@ -13,7 +14,13 @@ internal static class OfferEndpoints
         app.MapFormOperation(BackendPaths.ClientData, "listacircuitos", ReadCircuitsAsync);
     }
 
-    private static async Task<Answer> ReadCoverTypesAsync(OperationContext context)
+    private static Task<Answer> ReadCoverTypesAsync(OperationContext context) =>
+        context.Service<CatalogueCache>().EditableAsync("modalidades", () => LoadCoverTypesAsync(context));
+
+    private static Task<Answer> ReadCircuitsAsync(OperationContext context) =>
+        context.Service<CatalogueCache>().EditableAsync("circuitos", () => LoadCircuitsAsync(context));
+
+    private static async Task<Answer> LoadCoverTypesAsync(OperationContext context)
     {
         var covers = await context.Db.CoverTypes.AsNoTracking().OrderBy(c => c.SortOrder).ToListAsync();
         return Answer.Json(covers.Select(c => new Record()
@@ -23,7 +30,7 @@ internal static class OfferEndpoints
             .Add("CODIGO", c.Codigo)).ToList());
     }
 
-    private static async Task<Answer> ReadCircuitsAsync(OperationContext context)
+    private static async Task<Answer> LoadCircuitsAsync(OperationContext context)
     {
         var circuits = await context.Db.Circuits.AsNoTracking().OrderBy(c => c.SortOrder).ThenBy(c => c.Id).ToListAsync();
         if (circuits.Count == 0)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Trazalia.Server.Documents;
 using Trazalia.Server.Mail;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
@@ -8,7 +7,7 @@ using Trazalia.Server.Wire;
 namespace Trazalia.Server.Purchases;
 
 /// <summary>The mails a purchase causes: the receipt with the cover certificate, and the notices.</summary>
-internal sealed class PurchaseNotices(MailQueue queue, PdfDocuments pdfs, LocalServicesOptions options)
+internal sealed class PurchaseNotices(MailQueue queue, LocalServicesOptions options)
 {
     /// <summary>Queues every mail of a new purchase; false when the insurer notice could not be queued.</summary>
     public bool AddAll(ServerDb db, Client client, Purchase p)
@@ -48,8 +47,7 @@ internal sealed class PurchaseNotices(MailQueue queue, PdfDocuments pdfs, LocalS
             client.Email,
             $"Trazalia: resguardo de tu seguro para el {DayText.Format(p.FechaValidez)}",
             Receipt(client, p),
-            $"trazalia-cobertura-{p.Id.ToString(CultureInfo.InvariantCulture)}.pdf",
-            pdfs.Certificate(client, p));
+            certificateFor: p.Id);
 
     private static string Receipt(Client client, Purchase p) =>
         $"""

@@ -103,6 +103,7 @@ internal static class PurchaseRecorder
     private static async Task<Answer> StoreAsync(OperationContext context, Purchase purchase, Client client, string amount)
     {
         var db = context.Db;
+        using var writing = await context.Service<WriteGate>().EnterAsync(db);
         await using var transaction = await db.Database.BeginTransactionAsync();
         if (purchase.PaymentId is { } paymentId)
         {

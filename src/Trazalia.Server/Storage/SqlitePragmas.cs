@@ -1,12 +1,18 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore.Diagnostics;
 
 namespace Trazalia.Server.Storage;
 
-/// <summary>WAL keeps readers and the one writer apart; NORMAL sync is the usual pairing with WAL.</summary>
+/// <summary>
+/// WAL keeps readers and the one writer apart; NORMAL sync is the usual pairing with WAL. The
+/// setting belongs to the native connection, which the pool reuses, so it is applied once per handle.
+/// </summary>
 internal sealed class SqlitePragmas : DbConnectionInterceptor
 {
     public static readonly SqlitePragmas Instance = new();
+    private static readonly ConditionalWeakTable<object, object> Applied = [];
 
     public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData) => Apply(connection);
 
@@ -18,8 +24,14 @@ internal sealed class SqlitePragmas : DbConnectionInterceptor
 
     private static void Apply(DbConnection connection)
     {
+        if (connection is not SqliteConnection { Handle: { } handle } || Applied.TryGetValue(handle, out _))
+        {
+            return;
+        }
+
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA synchronous=NORMAL;";
         command.ExecuteNonQuery();
+        Applied.AddOrUpdate(handle, handle);
     }
 }

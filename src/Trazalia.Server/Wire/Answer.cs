@@ -19,12 +19,12 @@ internal sealed class Answer
     };
 
     private readonly string? text;
-    private readonly IReadOnlyList<Record>? records;
+    private readonly Lazy<byte[]>? json;
 
     private Answer(string? text, IReadOnlyList<Record>? records)
     {
         this.text = text;
-        this.records = records;
+        json = records is null ? null : new Lazy<byte[]>(() => Render(records));
     }
 
     public static Answer Text(string text) => new(text, null);
@@ -43,11 +43,19 @@ internal sealed class Answer
         }
 
         response.ContentType = "application/json; charset=utf-8";
+        var bytes = json!.Value;
+        response.ContentLength = bytes.Length;
+        return response.Body.WriteAsync(bytes).AsTask();
+    }
+
+    /// <summary>Rendered once, so a cached answer costs only its write.</summary>
+    private static byte[] Render(IReadOnlyList<Record> records)
+    {
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var writer = new Utf8JsonWriter(buffer, JsonOptions))
         {
             writer.WriteStartArray();
-            foreach (var record in records!)
+            foreach (var record in records)
             {
                 writer.WriteStartObject();
                 foreach (var (key, value) in record.Fields)
@@ -61,7 +69,6 @@ internal sealed class Answer
             writer.WriteEndArray();
         }
 
-        response.ContentLength = buffer.WrittenCount;
-        return response.Body.WriteAsync(buffer.WrittenMemory).AsTask();
+        return buffer.WrittenSpan.ToArray();
     }
 }

@@ -29,7 +29,12 @@ public sealed class transparente : Behaviour
         if (webcamTexture is not { IsPlaying: true })
             return;
         Anota("Camara apagada");
+        var ultima = webcamTexture.Frame;
         webcamTexture.Stop();
+        // As a stopped camera texture does, the preview keeps its last picture, now a still one
+        // that the photo store can save.
+        if (ultima is not null)
+            FondoFoto.Picture = Scene.Services.Graphics.ReadableCopy(ultima);
     }
 
     /// <summary>Same as <see cref="ApagaCamara"/>; run when the photo screen is closed.</summary>

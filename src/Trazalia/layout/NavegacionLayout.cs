@@ -41,6 +41,9 @@ public static class NavegacionLayout
         MenuItem("MenuLogin", m.PanelLogin, "PanelLoginOnLoad");
         MenuItem("MenuPago", m.PanelTPV);
 
+        // Leaving the circuit screen goes back home (the purchase entry had hidden it).
+        m.PanelCircuitos.FindChild("Volver")!.Require<Button>().Clicked.Bind(Ui.Panel(home), nameof(CPanel.Muestra), true);
+
         // The circuit screen's card-payment button and the form's photo button.
         Btn(m.PanelCircuitos, "BotonPagoTarjeta").Clicked.Bind(Ui.Panel(m.PanelTPV), nameof(CPanel.Muestra), true);
         Btn(m.PanelNuevaAlta, "BotonFotos").Clicked.Bind(Ui.Panel(m.PanelFotos), nameof(CPanel.Muestra), true);

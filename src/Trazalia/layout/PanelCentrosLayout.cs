@@ -13,6 +13,8 @@ public static class PanelCentrosLayout
         m.PanelCentrosConcertados = s;
         const float w = Theme.CanvasWidth - 2 * Theme.Margin;
         var fondo = Ui.Scroll(s, "ListaCentros", Theme.HeaderHeight, 800);
+        // The list ends above the policy button rather than under it.
+        fondo.Parent!.Size = fondo.Parent.Size with { Y = -(Theme.HeaderHeight + 84) };
         m.centroFondo = fondo;
         Ui.Text(fondo, "Aviso", "Centros autorizados para atender a pilotos accidentados en entrenamientos.",
             Theme.Margin, 12, w, 40, Theme.Small, FontWeight.Regular, Theme.Muted, wrap: true);

@@ -17,16 +17,17 @@ public static class PanelCircuitosLayout
         m.PanelCircuitos = s;
         ctx.Tpv.PanelVenta = s;
         var c = Ui.Scroll(s, "Compra", Theme.HeaderHeight, 1200);
+        c.Add<StackLayout>().Spacing = Theme.Gap;
         const float x = Theme.Margin;
-        var y = 16f;
 
-        Ui.Text(c, "TituloModalidad", "1. Elige la modalidad", x, y, W, 28, Theme.Heading, FontWeight.Bold);
-        y += 40;
-        var lista = Ui.Node(c, "Modalidades", x, y, W, 3 * 82);
+        var paso1 = Ui.Node(c, "Paso1", 0, 0, Theme.CanvasWidth, 0);
+        paso1.Add<FitContent>();
+        Ui.Text(paso1, "TituloModalidad", "1. Elige la modalidad", x, 16, W, 28, Theme.Heading, FontWeight.Bold);
+        var lista = Ui.Node(paso1, "Modalidades", x, 56, W, 82);
+        lista.Add<FitContent>();
         m.itemModalidad = BuildItemModalidad(lista);
-        y += 3 * 82 + 8;
 
-        var confirm = Ui.Card(c, "PanelConfirmaModalidad", x, y, W, 112);
+        var confirm = Ui.Card(c, "PanelConfirmaModalidad", x, 0, W, 112);
         confirm.SetActive(false);
         Ui.AddClips(confirm, 20);
         m.PanelConfirmaModalidad = confirm;
@@ -35,15 +36,16 @@ public static class PanelCircuitosLayout
         m.confirmDuracion = Ui.Text(confirm, "confirmDuracion", "", 16, 60, W - 120, 22, Theme.Small);
         m.confirmCodigo = Ui.Text(confirm, "confirmCodigo", "", 16, 82, W - 120, 20, Theme.Small, FontWeight.Regular, Theme.Muted);
         m.confirmPrecio = Ui.Text(confirm, "confirmPrecio", "", W - 116, 36, 100, 40, Theme.Title, FontWeight.Bold, Theme.Brand, TextAlign.End);
-        y += 124;
 
-        Ui.Text(c, "TituloCircuito", "2. Elige circuito y día", x, y, W, 28, Theme.Heading, FontWeight.Bold);
+        var paso2 = Ui.Node(c, "Paso2", 0, 0, Theme.CanvasWidth, 0);
+        var y = 8f;
+        Ui.Text(paso2, "TituloCircuito", "2. Elige circuito y día", x, y, W, 28, Theme.Heading, FontWeight.Bold);
         y += 40;
-        m.dCircuitos = Ui.Select(c, "dCircuitos", "Circuito", x, y, W);
+        m.dCircuitos = Ui.Select(paso2, "dCircuitos", "Circuito", x, y, W);
         m.dCircuitos.Changed.Bind(m, nameof(menuini.OnCircuitoCambia));
         ctx.Tpv.NombreCircuito = m.dCircuitos;
         y += 76;
-        var contacto = Ui.Card(c, "Contacto", x, y, W, 150);
+        var contacto = Ui.Card(paso2, "Contacto", x, y, W, 150);
         Ui.Text(contacto, "RotuloResponsable", "Responsable", 16, 10, W - 32, 18, Theme.Small, FontWeight.Medium, Theme.Muted);
         m.cirResponsable = Ui.Text(contacto, "cirResponsable", "", 16, 28, W - 32, 24);
         m.cirTelefono = Ui.Text(contacto, "cirTelefono", "", 16, 56, W / 2 - 16, 24, Theme.Body, FontWeight.Medium, Theme.Brand);
@@ -55,30 +57,29 @@ public static class PanelCircuitosLayout
         Ui.Button(contacto, "BotonEmail", "Enviar email", 16 + half + Theme.Gap, 112, half, 30, ButtonStyle.Secondary).Clicked.Bind(m, "EnviaEmail");
         y += 162;
 
-        m.DiaCompra = Ui.Input(c, "DiaCompra", "Día del entrenamiento", x, y, W - 132, "dd/mm/aaaa");
+        m.DiaCompra = Ui.Input(paso2, "DiaCompra", "Día del entrenamiento", x, y, W - 132, "dd/mm/aaaa");
         m.DiaCompra.EndEdit.Bind(m, nameof(menuini.OnDiaCompraExit));
         ctx.Tpv.ParaFecha = m.DiaCompra;
-        var botonDia = Ui.Button(c, "BotonDia", "Elegir día", x + W - 120, y + 20, 120, Theme.FieldHeight, ButtonStyle.Secondary);
+        var botonDia = Ui.Button(paso2, "BotonDia", "Elegir día", x + W - 120, y + 20, 120, Theme.FieldHeight, ButtonStyle.Secondary);
         var picker = botonDia.Owner.Add<DatePickerAndroid>();
         picker.DiaCompra = m.DiaCompra;
         botonDia.Clicked.Bind(picker, nameof(DatePickerAndroid.BotonFechaPulsado));
         y += 84;
-        Ui.Text(c, "RotuloImporte", "Importe", x, y, W / 2, 24, Theme.Body, FontWeight.Medium, Theme.Muted);
-        m.cirImporte = Ui.Text(c, "cirImporte", "", x + W / 2, y, W / 2, 24, Theme.Title, FontWeight.Bold, Theme.Brand, TextAlign.End);
+        Ui.Text(paso2, "RotuloImporte", "Importe", x, y, W / 2, 24, Theme.Body, FontWeight.Medium, Theme.Muted);
+        m.cirImporte = Ui.Text(paso2, "cirImporte", "", x + W / 2, y, W / 2, 24, Theme.Title, FontWeight.Bold, Theme.Brand, TextAlign.End);
         y += 36;
-        m.textTipo = Ui.Text(c, "textTipo", "Modalidad: ", x, y, W, 22, Theme.Small, FontWeight.Regular, Theme.Muted);
+        m.textTipo = Ui.Text(paso2, "textTipo", "Modalidad: ", x, y, W, 22, Theme.Small, FontWeight.Regular, Theme.Muted);
         y += 30;
-        m.AceptaTerminos = Ui.Switch(c, "AceptaTerminos", "Acepto los términos y condiciones de la póliza", x, y, W, 44);
+        m.AceptaTerminos = Ui.Switch(paso2, "AceptaTerminos", "Acepto los términos y condiciones de la póliza", x, y, W, 44);
         y += 56;
-        Ui.Button(c, "BotonComprar", "Comprar seguro", x, y, W, Theme.ButtonHeight).Clicked.Bind(m, "VerificaCompra");
+        Ui.Button(paso2, "BotonComprar", "Comprar seguro", x, y, W, Theme.ButtonHeight).Clicked.Bind(m, "VerificaCompra");
         y += Theme.ButtonHeight + Theme.Gap;
-        Ui.Button(c, "BotonPagoTarjeta", "Pagar con tarjeta", x, y, W, 44, ButtonStyle.Secondary);
+        Ui.Button(paso2, "BotonPagoTarjeta", "Pagar con tarjeta", x, y, W, 44, ButtonStyle.Secondary);
         y += 56;
-        Ui.Button(c, "BotonRecargarCircuitos", "Actualizar circuitos", x, y, W, 40, ButtonStyle.Link)
+        Ui.Button(paso2, "BotonRecargarCircuitos", "Actualizar circuitos", x, y, W, 40, ButtonStyle.Link)
             .Clicked.Bind(m, nameof(menuini.DescargaCircuitos));
         y += 60;
-        c.Size = c.Size with { Y = y };
-        c.Parent!.Require<ScrollView>().ContentHeight = y;
+        paso2.Size = paso2.Size with { Y = y };
     }
 
     /// <summary>The cover-type button template: four labels, the left image and the tap behaviour.</summary>

@@ -11,6 +11,8 @@ public static class PanelInicialLayout
         var s = Ui.Fill(ctx.Canvas, "PanelInicial");
         Ui.Panel(s, Theme.Background);
         s.Add<SafeArea>();
+        // No clips: the home screen switches at once, but screens that leave it can bring it back.
+        s.Add<CPanel>();
         m.PanelInicial = s;
 
         var hero = Ui.Node(s, "Portada", 0, 0, Theme.CanvasWidth, 250);
@@ -41,24 +43,26 @@ public static class PanelInicialLayout
 
         const float tileW = (Theme.CanvasWidth - 2 * Theme.Margin - Theme.Gap) / 2;
         const float tileH = 64;
-        float Col(int c) => Theme.Margin + c * (tileW + Theme.Gap);
-        float Row(int r) => 362 + r * (tileH + Theme.Gap);
+        const float wide = tileW * 2 + Theme.Gap;
+        // The tiles flow, so the ones hidden after a login leave no gaps.
+        var accesos = Ui.Node(s, "Accesos", Theme.Margin, 362, wide, 0);
+        accesos.Add<FlowLayout>().Spacing = Theme.Gap;
 
-        var login = Ui.Button(s, "BotonLogin", "Entrar", Col(0), Row(0), tileW, tileH);
+        var login = Ui.Button(accesos, "BotonLogin", "Entrar", 0, 0, tileW, tileH);
         m.gBotonLogin = login.Owner;
 
-        var alta = Ui.Button(s, "BotonInscribirse", "Inscribirse", Col(1), Row(0), tileW, tileH, ButtonStyle.Secondary);
+        var alta = Ui.Button(accesos, "BotonInscribirse", "Inscribirse", 0, 0, tileW, tileH, ButtonStyle.Secondary);
         m.txtBotonInscribirse = alta.Owner.FindChild("Text")!.Get<Label>()!;
 
-        var pasos = Ui.Button(s, "BotonPrimerosPasos", "Primeros pasos", Col(0), Row(1), tileW, tileH, ButtonStyle.Secondary);
+        var pasos = Ui.Button(accesos, "BotonPrimerosPasos", "Primeros pasos", 0, 0, tileW, tileH, ButtonStyle.Secondary);
         m.gBotonPrimerosPasos = pasos.Owner;
         pasos.Clicked.Bind(m, nameof(menuini.AyudaTrazalia));
 
-        Ui.Button(s, "BotonCompras", "Mis compras", Col(1), Row(1), tileW, tileH, ButtonStyle.Secondary);
-        Ui.Button(s, "BotonCentros", "Centros médicos", Col(0), Row(2), tileW, tileH, ButtonStyle.Secondary);
-        Ui.Button(s, "BotonPoliza", "Póliza", Col(1), Row(2), tileW, tileH, ButtonStyle.Secondary)
+        Ui.Button(accesos, "BotonCompras", "Mis compras", 0, 0, tileW, tileH, ButtonStyle.Secondary);
+        Ui.Button(accesos, "BotonCentros", "Centros médicos", 0, 0, tileW, tileH, ButtonStyle.Secondary);
+        Ui.Button(accesos, "BotonPoliza", "Póliza", 0, 0, tileW, tileH, ButtonStyle.Secondary)
             .Clicked.Bind(m, nameof(menuini.DescargarPoliza));
-        Ui.Button(s, "BotonParte", "Parte de accidente", Col(0), Row(3), tileW * 2 + Theme.Gap, tileH, ButtonStyle.Secondary)
+        Ui.Button(accesos, "BotonParte", "Parte de accidente", 0, 0, wide, tileH, ButtonStyle.Secondary)
             .Clicked.Bind(m, nameof(menuini.DescargarParteAccidente));
         Ui.Text(s, "Pie", "Federación de Motociclismo · Cobertura de accidentes en entrenamientos", Theme.Margin, 820,
             Theme.CanvasWidth - 2 * Theme.Margin, 40, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center, wrap: true);

@@ -162,12 +162,14 @@ public static class Ui
     /// <summary>Slide in from the right with a fade, slide back out; played by the screen's CPanel.</summary>
     public static void AddClips(SceneObject screen, float distance = 60)
     {
+        // Clips write absolute positions: slide relative to where the object rests.
+        var x = screen.LocalPosition.X;
         var player = screen.Add<ClipPlayer>();
         player.AddClip(new AnimationClip("Mostrar", 0.25f,
-            new ClipTrack(ClipProperty.PositionX, true, (0f, distance), (0.25f, 0f)),
+            new ClipTrack(ClipProperty.PositionX, true, (0f, x + distance), (0.25f, x)),
             new ClipTrack(ClipProperty.Alpha, true, (0f, 0f), (0.25f, 1f))));
         player.AddClip(new AnimationClip("Ocultar", 0.2f,
-            new ClipTrack(ClipProperty.PositionX, false, (0f, 0f), (0.2f, distance)),
+            new ClipTrack(ClipProperty.PositionX, false, (0f, x), (0.2f, x + distance)),
             new ClipTrack(ClipProperty.Alpha, false, (0f, 1f), (0.2f, 0f))));
         var panel = screen.Add<CPanel>();
         panel.show = "Mostrar";

@@ -52,4 +52,18 @@ public class TransparenteTests
         app.Tap(app.M.PanelFotos.FindChild("Volver")!);
         Assert.All(app.Camera.Feeds, f => Assert.False(f.IsPlaying));
     }
+
+    [Fact]
+    public void StoppingThePreviewKeepsItsLastPictureAsAStillForTheSave()
+    {
+        var (app, camara) = PantallaFotos("Integrada");
+        app.Tap("BotonCamaraOn");
+        var frame = app.Camera.Feeds[0].Frame!;
+        app.Tap("BotonCamaraOff");
+        Assert.NotSame(frame, camara.FondoFoto.Picture);
+        Assert.Equal(frame.Pixels, camara.FondoFoto.Picture!.Pixels);
+        app.Tap("BotonGuardar");
+        app.Step(3);
+        Assert.Single(app.Files.Written);
+    }
 }

@@ -13,7 +13,8 @@ public sealed class TestApp
     public const float Frame = 1f / 60f;
 
     public TestApp(IWebClient? web = null, DateTime? now = null, BackendSettings? settings = null,
-        MemoryPreferences? preferences = null, Action<TestApp>? beforeBuild = null, MemoryKeyStore? keyStore = null)
+        MemoryPreferences? preferences = null, Action<TestApp>? beforeBuild = null, MemoryKeyStore? keyStore = null,
+        IImageCodec? codec = null)
     {
         KeyStore = keyStore ?? new MemoryKeyStore();
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 18, 10, 0, 0));
@@ -35,7 +36,7 @@ public sealed class TestApp
             UrlOpener = Urls,
             Dialogs = Dialogs,
             Clock = Clock,
-            ImageCodec = Codec,
+            ImageCodec = codec ?? Codec,
             Graphics = new CopyGraphics(),
             Display = new FakeDisplay(),
             Location = Location,

@@ -59,6 +59,19 @@ public class ShellTests
     }
 
     [Fact]
+    public void LeavingTheCircuitScreenGoesBackHome()
+    {
+        var app = Started();
+        app.M.registrado = "SI";
+        app.M.AccionAdquirirSeguro();
+        app.Advance(0.5f);
+        app.Tap(app.M.PanelCircuitos.FindChild("Volver")!);
+        app.Advance(0.5f);
+        Assert.False(app.M.PanelCircuitos.ActiveSelf);
+        Assert.True(app.M.PanelInicial.ActiveSelf);
+    }
+
+    [Fact]
     public void TwoMessagesOpenTwoDialogsAndOkRevealsTheFirst()
     {
         var app = Started();

@@ -7,8 +7,8 @@ public sealed class OutboxMessage
     public string To { get; set; } = "";
     public string Subject { get; set; } = "";
     public string Body { get; set; } = "";
-    public string? AttachmentName { get; set; }
-    public byte[]? Attachment { get; set; }
+    /// <summary>Purchase whose cover certificate is attached; the PDF is made when the mail is sent.</summary>
+    public long? CertificateFor { get; set; }
     public DateTime CreatedAt { get; set; }
     public DateTime NextAttemptAt { get; set; }
     public int Attempts { get; set; }
