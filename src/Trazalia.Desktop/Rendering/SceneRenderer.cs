@@ -55,6 +55,10 @@ public sealed class SceneRenderer
         if (!obj.ActiveSelf || obj.IsDestroyed || obj.WorldAlpha <= 0.002f)
             return;
         var clip = obj.ClipRect;
+        // A row scrolled wholly out of its view is skipped with its children (a long list then
+        // costs only what shows); the margin keeps shadows and overhanging text.
+        if (IsOutside(obj, clip))
+            return;
         if (clip.Z > 0 && clip.W > 0)
         {
             painter.Clip(clip);
@@ -65,6 +69,24 @@ public sealed class SceneRenderer
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
             DrawTree(children[i]);
+    }
+
+    private static bool IsOutside(SceneObject obj, Vector4 clip)
+    {
+        const float margin = 32;
+        var size = obj.RectSize;
+        if (size.X <= 0 || size.Y <= 0)
+            return false;
+        var m = obj.WorldMatrix;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(size.X, 0), m);
+        var c = Vector2.Transform(new Vector2(0, size.Y), m);
+        var d = Vector2.Transform(size, m);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - margin;
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + margin;
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - margin;
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + margin;
+        return maxX < clip.X || minX > clip.X + clip.Z || maxY < clip.Y || minY > clip.Y + clip.W;
     }
 
     private static void PushTransform(Matrix3x2 m)
