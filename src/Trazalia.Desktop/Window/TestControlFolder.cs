@@ -20,7 +20,8 @@ namespace Trazalia.Desktop.Window;
 /// centre "x y" of the first active object of that name, "above x y" or "below x y" when that
 /// centre lies outside its scroll view's visible part, or "none". "Name[n]" is row n of that
 /// selector's open list, "@ok" the top message card's button, "@picture[n]" the n-th picture of an
-/// open gallery picker. <c>text-ID.request</c> holds an object name and is answered in
+/// open gallery picker; "Screen/Name" looks for Name only under the active object named Screen.
+/// <c>text-ID.request</c> holds an object name and is answered in
 /// <c>ID.text</c> with what that object shows (a label's or a selector's text, an input's text,
 /// masked for passwords, "on" or "off" for a switch) or "none"; "@dialog" reads the top message
 /// card as its heading, a line break and its message. <c>focus-ID.request</c> holds "lost" or
@@ -174,10 +175,23 @@ public sealed class TestControlFolder
 
     private static SceneObject? FirstActive(Scene scene, string name)
     {
+        var slash = name.IndexOf('/', StringComparison.Ordinal);
+        var within = slash > 0 ? FirstActive(scene, name[..slash]) : null;
+        if (slash > 0 && within is null)
+            return null;
+        var wanted = slash > 0 ? name[(slash + 1)..] : name;
         foreach (var obj in scene.AllObjects())
-            if (obj.Name == name && !obj.IsDestroyed && obj.ActiveInHierarchy)
+            if (obj.Name == wanted && !obj.IsDestroyed && obj.ActiveInHierarchy && (within is null || Under(obj, within)))
                 return obj;
         return null;
+    }
+
+    private static bool Under(SceneObject obj, SceneObject ancestor)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, ancestor))
+                return true;
+        return false;
     }
 
     private static bool Indexed(string name, string prefix, out int index)
