@@ -30,11 +30,11 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(w.Pictures, "anverso.jpg"), codec.EncodeJpeg(Picture.Solid(96, 60, 200, 40, 40), 80));
         File.WriteAllBytes(Path.Combine(w.Pictures, "reverso.jpg"), codec.EncodeJpeg(Picture.Solid(96, 60, 40, 40, 200), 80));
         Start(w);
-        w.WaitText("ddNacionalidad", t => t == "España", "the nationalities");
         w.Click("BotonInscribirse");
         w.WaitText("PanelNuevaAlta/Titulo", t => t == "Mis datos", "the registration form");
         TrazaliaWindow.Pause(0.4);
         w.Shot("form");
+        w.WaitText("ddNacionalidad", t => t == "España", "the nationalities");
 
         var dni = "45678912" + DniLetter(45678912);
         w.Type("DNI", dni);
