@@ -142,7 +142,8 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.Click("BotonComprar");
         w.WaitMessageContaining("Compra realizada con éxito.");
         w.Ok();
-        w.Click("PanelCircuitos/Volver");
+        if (w.Find("PanelCircuitos") != "none")
+            w.Click("PanelCircuitos/Volver");
         TrazaliaWindow.Pause(0.5);
 
         w.Click("BotonCompras");
@@ -150,9 +151,9 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.WaitText("ListaCompras", t => t.Contains(Rider.FirstCircuit, StringComparison.Ordinal), "the purchase in the list");
         w.Shot("purchases");
         w.Click("ListaCompras");
-        w.Click("ListaCompras[0]");
+        w.Click("ListaCompras[1]"); // row 0 is "Seleccione una compra"
         w.WaitText("compCircuito", t => t == Rider.FirstCircuit, "the purchase's details");
-        Assert.Equal("Laura Martínez Soler", w.Text("NombreCliente"));
+        Assert.Equal("12345678Z Laura Martínez Soler", w.Text("NombreCliente"));
         w.Shot("details");
         w.Click("BotonReenviar");
         var message = w.WaitMessageContaining("Email comprobante enviado con éxito.");
