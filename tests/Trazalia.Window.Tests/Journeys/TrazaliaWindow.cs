@@ -126,13 +126,15 @@ public sealed class TrazaliaWindow : IDisposable
     /// <summary>Clicks the input, types the text and checks it arrived; a lost key press means typing it again.</summary>
     public void Type(string name, string text)
     {
-        for (var attempt = 0; attempt < 3; attempt++)
+        for (var attempt = 0; attempt < 4; attempt++)
         {
             Click(name);
             Xdo.Run("key", "--clearmodifiers", "End");
             var current = Text(name);
             for (var i = 0; i < current.Length; i++)
                 Xdo.Run("key", "BackSpace");
+            if (current.Length > 0 && !WaitQuietly(() => Text(name).Length == 0, 2))
+                continue; // a lost BackSpace: clear again on the next attempt
             xdo!.Type(text);
             if (WaitQuietly(() => Shows(Text(name), text), 3))
                 return;
