@@ -38,6 +38,9 @@ public sealed class GalleryPickerDialog : Dialog
 
     public void Pick(int index) => Finish(files[index]);
 
+    /// <summary>Where the picture at <paramref name="index"/> was last drawn (empty before the first drawing).</summary>
+    public Rectangle CellBounds(int index) => cellSize > 0 ? CellRect(index) : default;
+
     public void Cancel() => Finish(null);
 
     public override void PointerDown(Vector2 point)

@@ -107,6 +107,7 @@ public sealed class RaylibWindow : IDisposable
             input.Poll(scene.Input, dialogs, letterbox);
             scene.Step(Raylib.GetFrameTime());
             scene.Layout();
+            control?.AnswerQueries(scene, dialogs);
             DrawFrame(draw);
             scene.EndOfFrame();
         }

@@ -1,0 +1,98 @@
+namespace Trazalia.Window.Tests.Journeys;
+
+/// <summary>Faults a rider can meet, through the real window: the services stopping mid-journey, a slow answer, a malformed answer.</summary>
+[Collection(JourneyCollection.Name)]
+public sealed class FaultJourneyTests : IAsyncLifetime
+{
+    private JourneyServices services = null!;
+    private readonly List<IDisposable> owned = [];
+
+    public async Task InitializeAsync() => services = await JourneyServices.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var o in owned)
+            o.Dispose();
+        await services.DisposeAsync();
+    }
+
+    [WindowFact]
+    public async Task ServicesStoppedMidJourneyThenBackAgain()
+    {
+        var w = Own(new TrazaliaWindow("08-services-stopped"));
+        w.Start(services.BackendUrl, services.PortalUrl, services.MedicalUrl);
+        Rider.OpenLogin(w);
+        w.Type("DNILogin", "11111111H");
+        w.Type("PasswordLogin", Rider.Password);
+        await services.StopAsync();
+
+        w.Click("BotonEntrar");
+        Assert.Equal("Atención\nError de sistema o sin acceso a internet.", w.WaitMessage());
+        w.Shot("stopped");
+        w.Ok();
+        // Nothing typed is lost.
+        Assert.Equal("11111111H", w.Text("DNILogin"));
+        Assert.Equal(new string('•', Rider.Password.Length), w.Text("PasswordLogin"));
+
+        await services.RestartAsync();
+        w.Click("BotonEntrar");
+        Assert.Equal("Información\nEntrada realizada correctamente.", w.WaitMessageContaining("Entrada realizada correctamente."));
+        w.Shot("back");
+        w.Ok();
+        w.Click("BotonCompras");
+        w.WaitIdle();
+        w.WaitText("PanelCompras/Titulo", t => t == "Mis compras", "the purchases screen");
+        w.Shot("working-again");
+    }
+
+    [WindowFact]
+    public void SlowAnswerKeepsTheOverlayUp()
+    {
+        using var proxy = new DelayingProxy(services.BackendUrl);
+        var w = Own(new TrazaliaWindow("08-slow-answer"));
+        w.Start(proxy.Url, services.PortalUrl, services.MedicalUrl);
+        Rider.LogIn(w, "11111111H", Rider.Password, remember: false);
+        // The circuits are read from the backend alone (the login also asks the portal, whose
+        // answer closes the shared overlay early).
+        proxy.Delay = TimeSpan.FromSeconds(5);
+        w.Click("BotonAdquirir");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (w.Find("Cargando") == "none" && clock.Elapsed < TimeSpan.FromSeconds(2))
+            Thread.Sleep(50);
+        TrazaliaWindow.Pause(1.5);
+        w.Shot("waiting");
+        Assert.Equal("none", w.Text("@dialog"));
+        Assert.NotEqual("none", w.Find("Cargando"));
+        proxy.Delay = TimeSpan.Zero;
+        w.WaitIdle();
+        w.WaitText("dCircuitos", t => t == Rider.FirstCircuit, "the circuits after the slow answer");
+        w.Shot("answered");
+    }
+
+    [WindowFact]
+    public void MalformedAnswersDoNotCrash()
+    {
+        using var garbage = new GarbageBackend();
+        var w = Own(new TrazaliaWindow("08-malformed"));
+        w.Start(garbage.Url, services.PortalUrl, services.MedicalUrl);
+        Assert.True(garbage.Requests > 0, "The catalogues were not read from the malformed backend.");
+        w.Shot("home");
+        // Whatever cards the answers led to are closed; the window still draws the home screen.
+        while (w.Text("@dialog") != "none")
+            w.Ok();
+        w.Click("BotonCentros");
+        TrazaliaWindow.Pause(0.5);
+        w.Click("PanelCentrosConcertados/Volver");
+        TrazaliaWindow.Pause(0.5);
+        w.Shot("still-drawing");
+        Assert.True(w.Running);
+        Assert.Equal("Entrar", w.Text("PanelInicial/BotonLogin"));
+        Assert.Equal("Adquirir seguro", w.Text("BotonAdquirir"));
+    }
+
+    private TrazaliaWindow Own(TrazaliaWindow w)
+    {
+        owned.Add(w);
+        return w;
+    }
+}

@@ -1,0 +1,220 @@
+using Trazalia.Desktop.Imaging;
+using Trazalia.Platform;
+
+namespace Trazalia.Window.Tests.Journeys;
+
+/// <summary>
+/// What a rider does, through the real window of the real application against the real local
+/// services: each journey starts its own services and application, and checks what the screen shows.
+/// </summary>
+[Collection(JourneyCollection.Name)]
+public sealed class RiderJourneyTests : IAsyncLifetime
+{
+    private JourneyServices services = null!;
+    private readonly List<TrazaliaWindow> windows = [];
+
+    public async Task InitializeAsync() => services = await JourneyServices.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var w in windows)
+            w.Dispose();
+        await services.DisposeAsync();
+    }
+
+    [WindowFact]
+    public void RegisterANewRiderWithTwoGalleryPhotos()
+    {
+        var w = Open("01-register");
+        var codec = new SkiaImageCodec();
+        File.WriteAllBytes(Path.Combine(w.Pictures, "anverso.jpg"), codec.EncodeJpeg(Picture.Solid(96, 60, 200, 40, 40), 80));
+        File.WriteAllBytes(Path.Combine(w.Pictures, "reverso.jpg"), codec.EncodeJpeg(Picture.Solid(96, 60, 40, 40, 200), 80));
+        Start(w);
+        w.Click("BotonInscribirse");
+        w.WaitText("PanelNuevaAlta/Titulo", t => t == "Mis datos", "the registration form");
+        TrazaliaWindow.Pause(0.4);
+        w.Shot("form");
+        w.WaitText("ddNacionalidad", t => t == "España", "the nationalities");
+
+        var dni = "45678912" + DniLetter(45678912);
+        w.Type("DNI", dni);
+        w.Type("Nombre", "Ana Ruiz Soler");
+        w.Type("FechaNac", "14/03/1991");
+        w.Type("Via", "Mayor");
+        w.Type("CPostal", "46400");
+        w.Type("Movil", "611223344");
+        w.Type("Email", "ana.ruiz@correo.es");
+        w.Type("Password", "moto2026");
+        w.Type("Password2", "moto2026");
+        Assert.Equal("none", w.Text("@dialog")); // the identity number passed its letter check
+        w.Shot("filled");
+
+        w.Click("BotonFotos");
+        w.WaitText("PanelFotos/Titulo", t => t == "Fotos del DNI", "the photo screen");
+        TrazaliaWindow.Pause(0.4);
+        w.Click("BotonGaleriaAnverso");
+        w.Click("@picture[0]");
+        w.Click("BotonGaleriaReverso");
+        w.Click("@picture[1]");
+        w.Shot("photos");
+        w.Click("PanelFotos/Volver");
+        TrazaliaWindow.Pause(0.5);
+        Assert.Equal("none", w.Find("PanelFotos"));
+
+        w.Click("BotonEnviar");
+        var message = w.WaitMessageContaining("Alta o modificación realizada con éxito.", 60);
+        Assert.Equal("Información\nAlta o modificación realizada con éxito.", message);
+        w.Shot("registered");
+        w.Ok();
+
+        // The new rider can log in with what was sent.
+        w.Click("PanelNuevaAlta/Volver");
+        TrazaliaWindow.Pause(0.5);
+        Rider.LogIn(w, dni, "moto2026", remember: false);
+        Assert.Equal("Mis datos", w.Text("BotonInscribirse"));
+    }
+
+    [WindowFact]
+    public void LogInRememberingThenRestartAndFindTheCredentials()
+    {
+        var w = Open("02-remember");
+        Start(w);
+        Rider.LogIn(w, "11111111H", Rider.Password, remember: true);
+        w.Quit();
+
+        Start(w);
+        w.Shot("restarted");
+        Rider.OpenLogin(w);
+        w.Shot("login-remembered");
+        Assert.Equal("11111111H", w.Text("DNILogin"));
+        Assert.Equal("on", w.Text("RecordarLogin"));
+        Assert.Equal(new string('•', Rider.Password.Length), w.Text("PasswordLogin"));
+    }
+
+    [WindowFact]
+    public async Task BuyADayThroughTheHostedPaymentPage()
+    {
+        var w = Open("03-hosted-payment");
+        Start(w);
+        Rider.LogIn(w, "11111111H", Rider.Password, remember: false);
+        Rider.ChooseOneDay(w, federated: false);
+        w.Click("BotonComprar");
+        TrazaliaWindow.Pause(1);
+        var address = "";
+        Wait(() => (address = w.Opened().LastOrDefault() ?? "").Contains("/QNTR/api_tpv/pagoseguro.php?hash=", StringComparison.Ordinal),
+            "the payment page to be opened");
+        Assert.StartsWith(services.BackendUrl, address, StringComparison.Ordinal);
+        w.Shot("payment-page-opened");
+
+        var page = await HostedPayment.PayAsync(address);
+        Assert.Contains("<h1>Pago realizado</h1>", page, StringComparison.Ordinal);
+
+        w.ReportFocus(false);
+        w.ReportFocus(true);
+        var message = w.WaitMessageContaining("Compra realizada con éxito.");
+        Assert.StartsWith("Información\nCompra realizada con éxito.", message, StringComparison.Ordinal);
+        w.Shot("bought");
+        w.Ok();
+    }
+
+    [WindowFact]
+    public void BuyAsALicensedMemberWithoutPaying()
+    {
+        var w = Open("04-licensed");
+        Start(w);
+        Rider.LogIn(w, "12345678Z", Rider.Password, remember: false);
+        Rider.ChooseOneDay(w, federated: true);
+        w.Click("BotonComprar");
+        var message = w.WaitMessageContaining("Compra realizada con éxito.");
+        Assert.StartsWith("Información\nCompra realizada con éxito.", message, StringComparison.Ordinal);
+        Assert.Empty(w.Opened()); // no payment page
+        w.Shot("bought");
+        w.Ok();
+    }
+
+    [WindowFact]
+    public void ListPurchasesAndResendTheReceipt()
+    {
+        var w = Open("05-purchases");
+        Start(w);
+        Rider.LogIn(w, "12345678Z", Rider.Password, remember: false);
+        Rider.ChooseOneDay(w, federated: true);
+        w.Click("BotonComprar");
+        w.WaitMessageContaining("Compra realizada con éxito.");
+        w.Ok();
+        if (w.Find("PanelCircuitos") != "none")
+            w.Click("PanelCircuitos/Volver");
+        TrazaliaWindow.Pause(0.5);
+
+        w.Click("BotonCompras");
+        w.WaitIdle();
+        w.WaitText("ListaCompras", t => t.Contains(Rider.FirstCircuit, StringComparison.Ordinal), "the purchase in the list");
+        w.Shot("purchases");
+        w.Click("ListaCompras");
+        w.Click("ListaCompras[1]"); // row 0 is "Seleccione una compra"
+        w.WaitText("compCircuito", t => t == Rider.FirstCircuit, "the purchase's details");
+        Assert.Equal("12345678Z Laura Martínez Soler", w.Text("NombreCliente"));
+        w.Shot("details");
+        w.Click("BotonReenviar");
+        var message = w.WaitMessageContaining("Email comprobante enviado con éxito.");
+        Assert.Equal("Información\nEmail comprobante enviado con éxito.", message);
+        w.Shot("resent");
+        w.Ok();
+    }
+
+    [WindowFact]
+    public void OpenTheMedicalCentres()
+    {
+        var w = Open("06-centres");
+        Start(w);
+        w.Click("BotonCentros");
+        w.WaitText("PanelCentrosConcertados/Titulo", t => t == "Centros médicos", "the medical centres screen");
+        w.WaitIdle();
+        w.WaitText("PanelCentrosConcertados/txCentro", t => t.StartsWith("Clínica", StringComparison.Ordinal)
+            || t.StartsWith("Centro", StringComparison.Ordinal) || t.StartsWith("Hospital", StringComparison.Ordinal), "a centre's name");
+        w.Shot("centres");
+    }
+
+    [WindowFact]
+    public void LogOutWithTwoPresses()
+    {
+        var w = Open("07-logout");
+        Start(w);
+        Rider.LogIn(w, "11111111H", Rider.Password, remember: false);
+        w.Click("BotonMenu");
+        TrazaliaWindow.Pause(0.4);
+        w.Shot("menu");
+        w.Click("MenuCerrarSesion");
+        var first = w.WaitMessage();
+        Assert.StartsWith("Información\nVuelva a pulsar este botón para cerrar la sesión", first, StringComparison.Ordinal);
+        w.Shot("first-press");
+        w.Ok();
+        w.Click("MenuCerrarSesion");
+        w.WaitText("PanelInicial/BotonLogin", t => t == "Entrar", "the home screen with Entrar");
+        Assert.Equal("Inscribirse", w.Text("BotonInscribirse"));
+        w.Shot("logged-out");
+    }
+
+    /// <summary>The letter of a Spanish identity number: the number modulo 23 in the official table.</summary>
+    private static char DniLetter(int number) => "TRWAGMYFPDXBNJZSQVHLCKE"[number % 23];
+
+    private TrazaliaWindow Open(string journey)
+    {
+        var w = new TrazaliaWindow(journey);
+        windows.Add(w);
+        return w;
+    }
+
+    private void Start(TrazaliaWindow w) => w.Start(services.BackendUrl, services.PortalUrl, services.MedicalUrl);
+
+    private static void Wait(Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20))
+                throw new TimeoutException("Timed out waiting for " + what);
+            Thread.Sleep(100);
+        }
+    }
+}
