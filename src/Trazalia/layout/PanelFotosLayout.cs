@@ -28,10 +28,10 @@ public static class PanelFotosLayout
         fotos.Info = info;
 
         var y = 412f;
-        Ui.Button(s, "BotonAnverso", "Anverso", Theme.Margin, y, half, 48, ButtonStyle.Secondary)
-            .Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 0);
-        Ui.Button(s, "BotonReverso", "Reverso", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary)
-            .Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 1);
+        var anverso = Ui.Button(s, "BotonAnverso", "Anverso", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
+        anverso.Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 0);
+        var reverso = Ui.Button(s, "BotonReverso", "Reverso", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary);
+        reverso.Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 1);
         y += 60;
         Ui.Button(s, "BotonCapturar", "Hacer foto", Theme.Margin, y, w, Theme.ButtonHeight)
             .Clicked.Bind(fotos, nameof(almacena_foto.TomaYSubeFoto));
@@ -50,6 +50,18 @@ public static class PanelFotosLayout
         y += 60;
         Ui.Button(s, "BotonGuardar", "Guardar foto", Theme.Margin, y, w, 48, ButtonStyle.Link)
             .Clicked.Bind(fotos, nameof(almacena_foto.ButtonShare));
+
+        y += 60;
+        var vista = s.Add<VistaRanuras>();
+        vista.Fotos = fotos;
+        vista.Miniatura1 = Ui.Image(s, "MiniaturaAnverso", Theme.Margin, y, half, 96);
+        vista.Miniatura2 = Ui.Image(s, "MiniaturaReverso", Theme.Margin + half + Theme.Gap, y, half, 96);
+        Ui.Text(s, "RotuloMiniaturaAnverso", "Anverso en el formulario", Theme.Margin, y + 98, half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
+        Ui.Text(s, "RotuloMiniaturaReverso", "Reverso en el formulario", Theme.Margin + half + Theme.Gap, y + 98, half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
+        vista.BotonAnverso = anverso.Owner.Require<Panel>();
+        vista.BotonReverso = reverso.Owner.Require<Panel>();
+        vista.TextoAnverso = anverso.Owner.FindChild("Text")!.Require<Label>();
+        vista.TextoReverso = reverso.Owner.FindChild("Text")!.Require<Label>();
 
         // Closing the screen stops the camera.
         s.FindChild("Volver")!.Require<Button>().Clicked.Bind(camara, nameof(transparente.DesactivaCamara));

@@ -76,6 +76,22 @@ public class AlmacenaFotoTests
         Assert.Same(app.M.TexturaVacia, app.M.Resultado1.Picture);
     }
 
+    [Fact]
+    public void TheScreenShowsBothSlotsAndMarksTheChosenSide()
+    {
+        var (app, _) = PantallaFotos();
+        app.Files.Pictures["/fotos/dni.png"] = Picture.Solid(5, 3, 1, 2, 3);
+        app.Tap("BotonGaleriaReverso");
+        app.Gallery.Picks.Single()("/fotos/dni.png");
+        app.Step();
+        Assert.Same(app.M.Resultado2.Picture, app.Find("MiniaturaReverso").Require<ImageView>().Picture);
+        Assert.Same(app.M.TexturaVacia, app.Find("MiniaturaAnverso").Require<ImageView>().Picture);
+        Assert.Equal(Theme.Brand, app.Find("BotonReverso").Require<Panel>().Fill);
+        app.Tap("BotonAnverso");
+        Assert.Equal(Theme.Brand, app.Find("BotonAnverso").Require<Panel>().Fill);
+        Assert.Equal(Theme.BrandSoft, app.Find("BotonReverso").Require<Panel>().Fill);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
