@@ -173,6 +173,12 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.WaitText("PanelCentrosConcertados/txCentro", t => t.StartsWith("Clínica", StringComparison.Ordinal)
             || t.StartsWith("Centro", StringComparison.Ordinal) || t.StartsWith("Hospital", StringComparison.Ordinal), "a centre's name");
         w.Shot("centres");
+
+        // Escape is no back key: the screen stays and the application runs on.
+        w.Key("Escape");
+        TrazaliaWindow.Pause(0.5);
+        Assert.True(w.Running);
+        Assert.Equal("Centros médicos", w.Text("PanelCentrosConcertados/Titulo"));
     }
 
     [WindowFact]
