@@ -21,8 +21,9 @@ public sealed partial class menuini
         + "Consulta tus compras desde el menú de adquirir seguro.";
 
     // Circuit and day of each recorded purchase whose reminder is still to be scheduled (one per
-    // pending NotificaRetardo call, oldest first).
-    private readonly Queue<(string Circuito, string Dia)> recordatorios = new();
+    // pending NotificaRetardo call, oldest first), and whether it is the one retry after asking
+    // for the notification permission.
+    private readonly Queue<(string Circuito, string Dia, bool Reintento)> recordatorios = new();
 
     /// <summary>A hosted payment was confirmed: records the purchase with its payment identifier.</summary>
     public void CompraFinalizada(string id) => _ = iFinalizaCompra(id);
@@ -95,7 +96,7 @@ public sealed partial class menuini
 
     private void ProgramaRecordatorio(string circuito, string dia)
     {
-        recordatorios.Enqueue((circuito, dia));
+        recordatorios.Enqueue((circuito, dia, false));
         Invoke(nameof(NotificaRetardo), 25f);
     }
 
@@ -113,7 +114,15 @@ public sealed partial class menuini
             if (faltan > segundos)
                 segundos = (int)Math.Min(faltan, int.MaxValue);
         }
+        var permitido = Scene.Services.Permissions.HasUserAuthorizedPermission(PermisoNotificaciones);
         CreaNotificaAndroid(segundos, "Entrenamiento en " + r.Circuito + " el " + r.Dia
                                       + ". Tu seguro de accidentes para ese día está contratado. ¡Buen entreno!");
+        // The first reminder only asks for the permission; try once more after the rider answered,
+        // so that reminder is not lost.
+        if (!permitido && !r.Reintento)
+        {
+            recordatorios.Enqueue(r with { Reintento = true });
+            Invoke(nameof(NotificaRetardo), 20f);
+        }
     }
 }

@@ -143,4 +143,23 @@ public class FinalizaCompraTests
         var delay = aviso.FireTime - app.Clock.Now;
         Assert.InRange(delay.TotalSeconds, 1, 120);
     }
+
+    [Fact]
+    public void AReminderThatHadToAskForThePermissionIsScheduledOnceItIsGranted()
+    {
+        var app = CompraEscena.Nueva(licencia: true);
+        app.Responde("registracompra", "OK");
+        app.M.DiaCompra.Text = "20/12/2026";
+        app.M.CompraFinalizada("CON LICENCIA");
+        app.Advance(26);
+        Assert.Single(app.Permissions.Requested, p => p == "android.permission.POST_NOTIFICATIONS");
+        Assert.Empty(app.Notifications.Sent);
+
+        app.Permissions.Granted.Add("android.permission.POST_NOTIFICATIONS");
+        app.Advance(21);
+        Assert.Single(app.Notifications.Sent);
+        app.Advance(60);
+        Assert.Single(app.Notifications.Sent);
+        Assert.Single(app.Permissions.Requested, p => p == "android.permission.POST_NOTIFICATIONS");
+    }
 }
