@@ -35,6 +35,12 @@ public static class Program
         TextHelpers.Culture = CultureInfo.GetCultureInfo(settings.Culture);
         using var loggers = DesktopLogging.CreateFactory(Path.Combine(settings.EffectiveDataFolder, "logs"), LogLevel.Information);
         var log = loggers.CreateLogger("Trazalia");
+        // A request task that failed unexpectedly must at least leave a trace in the log.
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            log.LogError(e.Exception, "A background task failed");
+            e.SetObserved();
+        };
         BackendSettings.Current = new BackendSettings
         {
             BackendUrl = settings.BackendUrl,
