@@ -41,8 +41,10 @@ public static class NavegacionLayout
         MenuItem("MenuLogin", m.PanelLogin, "PanelLoginOnLoad");
         MenuItem("MenuPago", m.PanelTPV);
 
-        // Leaving the circuit screen goes back home (the purchase entry had hidden it).
-        m.PanelCircuitos.FindChild("Volver")!.Require<Button>().Clicked.Bind(Ui.Panel(home), nameof(CPanel.Muestra), true);
+        // Leaving a screen always lands on the home screen: the purchase entry and the federation
+        // import hide it, and a rider going back must not face an empty window.
+        foreach (var screen in new[] { m.PanelNuevaAlta, m.PanelFotos, m.PanelLogin, m.PanelCircuitos, m.PanelTPV, m.PanelCompras, m.PanelCentrosConcertados })
+            screen.FindChild("Volver")!.Require<Button>().Clicked.Bind(Ui.Panel(home), nameof(CPanel.Muestra), true);
 
         // The circuit screen's card-payment button and the form's photo button.
         Btn(m.PanelCircuitos, "BotonPagoTarjeta").Clicked.Bind(Ui.Panel(m.PanelTPV), nameof(CPanel.Muestra), true);

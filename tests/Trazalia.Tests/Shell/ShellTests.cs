@@ -72,6 +72,19 @@ public class ShellTests
     }
 
     [Fact]
+    public void LeavingTheFormAfterAFederationImportGoesBackHome()
+    {
+        var app = Started();
+        menuini.Muestra(app.M.PanelInicial, false);
+        menuini.Muestra(app.M.PanelNuevaAlta, true);
+        app.Advance(0.5f);
+        app.Tap(app.M.PanelNuevaAlta.FindChild("Volver")!);
+        app.Advance(0.5f);
+        Assert.True(app.M.PanelInicial.ActiveSelf);
+        Assert.False(app.M.PanelNuevaAlta.ActiveSelf);
+    }
+
+    [Fact]
     public void TwoMessagesOpenTwoDialogsAndOkRevealsTheFirst()
     {
         var app = Started();
