@@ -14,7 +14,10 @@ public static class PanelComprasLayout
         const float x = Theme.Margin;
         m.ListaCompras = Ui.Select(s, "ListaCompras", "Compra", x, 80, w, "Seleccione una compra");
         m.ListaCompras.Changed.Bind(m, "OnListaComprasChanged");
-        var card = Ui.Card(s, "Detalle", x, 164, w, 520);
+        var aviso = s.Add<AvisoCompras>();
+        aviso.Controlador = m;
+        aviso.Aviso = Ui.Text(s, "AvisoCompras", "", x, 152, w, 22, Theme.Small, FontWeight.Medium, Theme.Brand, TextAlign.Center);
+        var card = Ui.Card(s, "Detalle", x, 180, w, 520);
         var y = 12f;
         Label Row(string caption, string name)
         {
@@ -34,7 +37,7 @@ public static class PanelComprasLayout
         m.compFechaCompra = Row("Fecha de compra", "compFechaCompra");
         m.compIDcompra = Row("Nº de compra", "compIDcompra");
         card.Size = card.Size with { Y = y + 4 };
-        Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 164 + y + 20, w, Theme.ButtonHeight)
+        Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 180 + y + 20, w, Theme.ButtonHeight)
             .Clicked.Bind(m, "ReenviaEmailCompra");
     }
 }

@@ -85,6 +85,22 @@ public class ShellTests
     }
 
     [Fact]
+    public void AnEmptyPurchaseHistorySaysWhy()
+    {
+        var app = Started();
+        app.M.PanelCompras.SetActive(true);
+        app.Step(2);
+        var aviso = app.Find("AvisoCompras").Require<Label>();
+        Assert.Equal("Entra al sistema para ver tus compras.", aviso.Text);
+        app.M.registrado = "SI";
+        app.Step();
+        Assert.StartsWith("Todavía no tienes compras.", aviso.Text, StringComparison.Ordinal);
+        app.M.ListaCompras.AddOption("20/12/2026 Circuito Norte");
+        app.Step();
+        Assert.False(aviso.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void TwoMessagesOpenTwoDialogsAndOkRevealsTheFirst()
     {
         var app = Started();
