@@ -78,8 +78,6 @@ public sealed class SceneObject
     /// <summary>Height of the layout rectangle, computed from the parent now.</summary>
     public float RectHeight => ComputeRect(ParentSize()).W;
 
-    public float RectWidth => ComputeRect(ParentSize()).Z;
-
     public void SetActive(bool value)
     {
         if (activeSelf == value)

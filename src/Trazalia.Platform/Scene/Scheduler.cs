@@ -33,9 +33,6 @@ public sealed class Scheduler
         invokes.Add((time.Time + seconds, target, method));
     }
 
-    /// <summary>Number of delayed calls still pending (tests look at this).</summary>
-    public int PendingInvokes => invokes.Count;
-
     /// <summary>Whether a call of <paramref name="operation"/> is pending.</summary>
     public bool IsInvoking(string operation)
     {
