@@ -1,17 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
-using Trazalia.Desktop.Camera;
+using Trazalia.Desktop;
 using Trazalia.Desktop.Dialogs;
-using Trazalia.Desktop.Gallery;
-using Trazalia.Desktop.Imaging;
 using Trazalia.Desktop.Location;
 using Trazalia.Desktop.Logging;
-using Trazalia.Desktop.Net;
-using Trazalia.Desktop.Notifications;
-using Trazalia.Desktop.Security;
-using Trazalia.Desktop.Storage;
-using Trazalia.Desktop.SystemServices;
 using Trazalia.Desktop.Window;
 using Trazalia.Platform;
 
@@ -24,41 +17,15 @@ namespace Trazalia.Bench;
 public sealed class BenchHost : IDisposable
 {
     private readonly ILoggerFactory loggers;
-    private readonly DesktopWebClient web;
-    private readonly JsonFilePreferences preferences;
-    private readonly DesktopLocationService location;
-    private readonly SystemClock clock = new();
+    private readonly DesktopServices desktop;
 
     public BenchHost(string folder)
     {
         Folder = folder;
         TextHelpers.Culture = CultureInfo.GetCultureInfo("es-ES");
         loggers = DesktopLogging.CreateFactory(Path.Combine(folder, "logs"), LogLevel.Warning);
-        var log = loggers.CreateLogger("Trazalia");
-        var codec = new SkiaImageCodec();
-        web = new DesktopWebClient(log);
-        preferences = new JsonFilePreferences(Path.Combine(folder, "config", "preferences.json"), log);
-        location = new DesktopLocationService();
-        Notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder, log) { Banner = Banner.Show };
-        Services = new PlatformServices
-        {
-            Web = web,
-            Preferences = preferences,
-            KeyStore = new FileKeyStore(Path.Combine(folder, "config", "keys"), log),
-            UrlOpener = new DesktopUrlOpener(log),
-            Dialogs = new DesktopDialogs(Dialogs),
-            Clock = clock,
-            ImageCodec = codec,
-            Graphics = new CpuGraphics(),
-            Display = Display,
-            Location = location,
-            Permissions = new DesktopPermissions(Dialogs),
-            Notifications = Notifications,
-            Camera = new FlashCapCamera(log),
-            Gallery = new DesktopGallery(Dialogs, codec),
-            Files = new DesktopFileStore(Path.Combine(folder, "data"), codec, log),
-            Log = log,
-        };
+        desktop = new DesktopServices(Path.Combine(folder, "data"), Path.Combine(folder, "config"), Dialogs, Banner, Display,
+            new DesktopLocationService(), loggers.CreateLogger("Trazalia"));
     }
 
     public string Folder { get; }
@@ -69,9 +36,7 @@ public sealed class BenchHost : IDisposable
 
     public DesktopDisplay Display { get; } = new(BenchWindow.CanvasWidth, BenchWindow.CanvasHeight);
 
-    public DesktopNotifications Notifications { get; }
-
-    public PlatformServices Services { get; }
+    public PlatformServices Services => desktop.Services;
 
     /// <summary>A new scene of the real layout on these services (the addresses come from <see cref="BackendSettings.Current"/>).</summary>
     public Scene NewScene()
@@ -82,13 +47,11 @@ public sealed class BenchHost : IDisposable
     }
 
     /// <summary>The work the window does at the start of each frame besides the scene (the notification pump).</summary>
-    public void PumpNotifications() => Notifications.Pump(clock.Now);
+    public void PumpNotifications() => desktop.PumpNotifications();
 
     public void Dispose()
     {
-        location.Dispose();
-        preferences.Dispose();
-        web.Dispose();
+        desktop.Dispose();
         loggers.Dispose();
     }
 }

@@ -2,18 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
-using Trazalia.Desktop.Camera;
+using Trazalia.Desktop;
 using Trazalia.Desktop.Dialogs;
-using Trazalia.Desktop.Gallery;
-using Trazalia.Desktop.Imaging;
 using Trazalia.Desktop.Location;
 using Trazalia.Desktop.Logging;
-using Trazalia.Desktop.Net;
-using Trazalia.Desktop.Notifications;
-using Trazalia.Desktop.Security;
 using Trazalia.Desktop.Settings;
-using Trazalia.Desktop.Storage;
-using Trazalia.Desktop.SystemServices;
 using Trazalia.Desktop.Window;
 using Trazalia.Platform;
 
@@ -69,33 +62,10 @@ public static class Program
         if (localServices.IsFaulted)
             log.LogError(localServices.Exception, "The local services could not start");
 
-        var codec = new SkiaImageCodec();
-        var clock = new SystemClock();
-        using var web = new DesktopWebClient(log);
-        using var preferences = new JsonFilePreferences(Path.Combine(settings.EffectiveConfigFolder, "preferences.json"), log);
-        using var location = new DesktopLocationService(settings.FixedLatitude, settings.FixedLongitude, settings.Gpsd.Host, settings.Gpsd.Port);
-        var notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder, log) { Banner = banner.Show };
-        var services = new PlatformServices
-        {
-            Web = web,
-            Preferences = preferences,
-            KeyStore = new FileKeyStore(Path.Combine(settings.EffectiveConfigFolder, "keys"), log),
-            UrlOpener = new DesktopUrlOpener(log),
-            Dialogs = new DesktopDialogs(dialogs),
-            Clock = clock,
-            ImageCodec = codec,
-            Graphics = new CpuGraphics(),
-            Display = display,
-            Location = location,
-            Permissions = new DesktopPermissions(dialogs, Path.Combine(settings.EffectiveConfigFolder, "permissions.json")),
-            Notifications = notifications,
-            Camera = new FlashCapCamera(log),
-            Gallery = new DesktopGallery(dialogs, codec),
-            Files = new DesktopFileStore(settings.EffectiveDataFolder, codec, log),
-            Log = log,
-        };
-        window.EachFrame = () => notifications.Pump(clock.Now);
-        var scene = new Scene(services, new TrazaliaLayout(), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
+        using var desktop = new DesktopServices(settings.EffectiveDataFolder, settings.EffectiveConfigFolder, dialogs, banner, display,
+            new DesktopLocationService(settings.FixedLatitude, settings.FixedLongitude, settings.Gpsd.Host, settings.Gpsd.Port), log);
+        window.EachFrame = desktop.PumpNotifications;
+        var scene = new Scene(desktop.Services, new TrazaliaLayout(), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
         window.Run(scene);
 
         // Off the main thread: the scene's context is no longer pumped, so nothing may resume on it.
