@@ -237,7 +237,7 @@ public sealed class SceneRenderer
             scroll = caretX;
         inputScroll[input] = scroll;
 
-        painter.Clip(Intersect(obj.ClipRect, InnerCanvasRect(obj, rect)));
+        painter.Clip(ClipRects.Intersect(obj.ClipRect, InnerCanvasRect(obj, rect)));
         var origin = new Vector2(FieldPadding - scroll, top);
         if (input.IsFocused && input.SelectionLength > 0)
         {
@@ -366,14 +366,5 @@ public sealed class SceneRenderer
         var a = Vector2.Transform(new Vector2(FieldPadding - 2, 0), obj.WorldMatrix);
         var b = Vector2.Transform(new Vector2(rect.Width - FieldPadding + 2, rect.Height), obj.WorldMatrix);
         return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
-
-    private static Vector4 Intersect(Vector4 a, Vector4 b)
-    {
-        var x0 = MathF.Max(a.X, b.X);
-        var y0 = MathF.Max(a.Y, b.Y);
-        var x1 = MathF.Min(a.X + a.Z, b.X + b.Z);
-        var y1 = MathF.Min(a.Y + a.W, b.Y + b.W);
-        return new Vector4(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }

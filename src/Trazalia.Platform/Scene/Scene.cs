@@ -341,7 +341,7 @@ public sealed class Scene
         {
             var topLeft = Vector2.Transform(Vector2.Zero, world);
             var bottomRight = Vector2.Transform(size, world);
-            childClip = Intersect(clip, new Vector4(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y));
+            childClip = ClipRects.Intersect(clip, new Vector4(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y));
             world = Matrix3x2.CreateTranslation(0, -scroll.ScrollY) * world;
         }
         var children = obj.Children;
@@ -411,14 +411,5 @@ public sealed class Scene
             scroll.ContentHeight = height;
             scroll.ScrollTo(scroll.ScrollY);
         }
-    }
-
-    private static Vector4 Intersect(Vector4 a, Vector4 b)
-    {
-        var x0 = MathF.Max(a.X, b.X);
-        var y0 = MathF.Max(a.Y, b.Y);
-        var x1 = MathF.Min(a.X + a.Z, b.X + b.Z);
-        var y1 = MathF.Min(a.Y + a.W, b.Y + b.W);
-        return new Vector4(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
