@@ -24,7 +24,8 @@ namespace Trazalia.Desktop.Window;
 /// <c>text-ID.request</c> holds an object name and is answered in
 /// <c>ID.text</c> with what that object shows (a label's or a selector's text, an input's text,
 /// masked for passwords, "on" or "off" for a switch) or "none"; "@dialog" reads the top message
-/// card as its heading, a line break and its message. <c>focus-ID.request</c> holds "lost" or
+/// card as its heading, a line break and its message, "@focus" the name of the input that has the
+/// keyboard focus (or "none"). <c>focus-ID.request</c> holds "lost" or
 /// "gained" and reports that to the scene as the system's focus change would.
 /// </para>
 /// </summary>
@@ -160,6 +161,8 @@ public sealed class TestControlFolder
     {
         if (name == "@dialog")
             return dialogs.Top is MessageDialog message ? message.Title + "\n" + message.Message : None;
+        if (name == "@focus")
+            return scene.Input.Focused?.Owner.Name ?? None;
         if (FirstActive(scene, name) is not { } obj)
             return None;
         if (obj.Get<Label>() is { } label)

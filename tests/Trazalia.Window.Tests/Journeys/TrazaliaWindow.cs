@@ -129,6 +129,9 @@ public sealed class TrazaliaWindow : IDisposable
         for (var attempt = 0; attempt < 4; attempt++)
         {
             Click(name);
+            // Keys sent before the window has handled the click would go to the input focused before.
+            if (!WaitQuietly(() => Text("@focus") == LastPart(name), 3))
+                continue;
             Xdo.Run("key", "--clearmodifiers", "End");
             var current = Text(name);
             for (var i = 0; i < current.Length; i++)
@@ -143,6 +146,8 @@ public sealed class TrazaliaWindow : IDisposable
     }
 
     public void Key(string key) => Xdo.Run("key", key);
+
+    private static string LastPart(string name) => name[(name.LastIndexOf('/') + 1)..];
 
     /// <summary>Waits for the top message card and returns its heading and message ("heading\nmessage").</summary>
     public string WaitMessage(double seconds = 30)
