@@ -347,11 +347,15 @@ public class BehaviourTests
         scene.Step(5, Dt);
         panel!.SetVisible(true, false);
         scene.Step(200, Dt);
+        // Run the press path once before measuring, so first-call work (JIT, type loading) is not counted.
+        listener!.OnPointerDown();
+        listener.OnPointerUp();
+        scene.Step(100, Dt);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 20; i++)
         {
-            listener!.OnPointerDown();
+            listener.OnPointerDown();
             listener.OnPointerUp();
             scene.Step(100, Dt);
         }
