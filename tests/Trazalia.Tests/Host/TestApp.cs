@@ -14,7 +14,7 @@ public sealed class TestApp
 
     public TestApp(IWebClient? web = null, DateTime? now = null, BackendSettings? settings = null,
         MemoryPreferences? preferences = null, Action<TestApp>? beforeBuild = null, MemoryKeyStore? keyStore = null,
-        IImageCodec? codec = null)
+        IImageCodec? codec = null, ILocationService? location = null)
     {
         KeyStore = keyStore ?? new MemoryKeyStore();
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 18, 10, 0, 0));
@@ -39,7 +39,7 @@ public sealed class TestApp
             ImageCodec = codec ?? Codec,
             Graphics = new CopyGraphics(),
             Display = new FakeDisplay(),
-            Location = Location,
+            Location = location ?? Location,
             Permissions = Permissions,
             Notifications = Notifications,
             Camera = Camera,
@@ -113,6 +113,21 @@ public sealed class TestApp
     {
         var frames = (int)MathF.Ceiling(seconds / dt);
         Step(frames, dt);
+    }
+
+    /// <summary>
+    /// Steps at least one frame, then more while scripted answers are on their way, so that
+    /// requests started by answers are answered too (held answers wait for their release).
+    /// </summary>
+    public void Settle()
+    {
+        Step();
+        for (var frames = 1; Script.OnTheirWay > 0; frames++)
+        {
+            if (frames > 1000)
+                throw new TimeoutException("Scripted answers keep coming after 1000 frames.");
+            Step();
+        }
     }
 
     /// <summary>Steps frames (sleeping a little between them, for real loopback answers) until the condition holds.</summary>
