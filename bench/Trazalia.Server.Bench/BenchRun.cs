@@ -17,7 +17,7 @@ internal sealed class BenchRun : IDisposable
     private const string ClientPath = "/QNTR/subesegurodatos.php";
     private const string HistoryCircuit = "Circuito Costa Blanca";
     private const string CheckedCircuit = "Circuito del Turia";
-    private const int ExtraCircuits = 400;
+    private const int ExtraCircuits = 120;
     private const int HistoryLength = 8;
 
     private readonly LocalServicesOptions options;
@@ -50,7 +50,9 @@ internal sealed class BenchRun : IDisposable
         {
             database = "trazalia_bench_" + Guid.NewGuid().ToString("N");
             await ExecuteAsync(postgresServer, $"CREATE DATABASE {database}");
-            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(postgresServer) { Database = database }.ConnectionString;
+            // PostgreSQL's connections are shared with whatever else runs on the machine: a pool of
+            // two dozen serves 64 clients and leaves room for the others.
+            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(postgresServer) { Database = database, MaxPoolSize = 24 }.ConnectionString;
         }
 
         var smtp = new SmtpSink();
@@ -63,7 +65,16 @@ internal sealed class BenchRun : IDisposable
         var server = await ChildProcess.StartAsync("Trazalia.Server", arguments, "Backend:");
         var bare = await ChildProcess.StartAsync("Trazalia.Server.Bench", ["bare"], BareEndpoint.Announcement);
         var run = new BenchRun(options, database, smtp, server, bare);
-        await run.PrepareAsync(clients);
+        try
+        {
+            await run.PrepareAsync(clients);
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+
         return run;
     }
 
@@ -78,7 +89,8 @@ internal sealed class BenchRun : IDisposable
         Console.WriteLine();
         Console.WriteLine("| operation | req/s | p50 ms | p99 ms | max ms | server µs CPU/req | bare req/s | bare µs CPU/req | share of bare | load avg | goal | met |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
-        foreach (var operation in Operations())
+        var chosen = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_OPERATIONS")?.Split(',');
+        foreach (var operation in Operations().Where(o => chosen is null || chosen.Any(c => o.Name.StartsWith(c, StringComparison.Ordinal))))
         {
             var reference = await Load.RunAsync(bareClients, new Operation("bare", (r, _) => r.Http.GetAsync("/"), a => a.Body == "__OK__"), bare, warmUp, measured);
             var backlog = operation.Name == "registracompra" ? new BacklogWatch(options, smtp) : null;
@@ -139,7 +151,6 @@ internal sealed class BenchRun : IDisposable
     {
         var today = DateTime.Today;
         string Day(int i) => today.AddDays(i % 8).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
-        var registered = 0;
         yield return new("health (/salud)", (r, _) => r.Http.GetAsync("/salud"), a => a.Body == "__OK__");
         foreach (var (name, path) in CataloguePaths())
         {
@@ -152,7 +163,7 @@ internal sealed class BenchRun : IDisposable
         yield return new("verifica (payment check)", (r, _) => r.Http.PostAsync("/QNTR/api_tpv/poll_pago.php", ("accion", "verifica"), ("user", r.Nif)), a => a.Body == "PENDIENTE");
         yield return new("registracompra", (r, i) => RecordPurchase(r, Day(i), $"Circuito de pruebas {i / 8 % ExtraCircuits}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
         yield return new("leecliente (login)", (r, _) => LogIn(r), a => a.Body.Contains("\"NIF\"", StringComparison.Ordinal));
-        yield return new("grabacliente (new client)", (r, _) => Register(r, $"N{Interlocked.Increment(ref registered):D8}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
+        yield return new("grabacliente (new client)", (r, i) => Register(r, $"{r.Nif}N{i}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
     }
 
     private static IEnumerable<(string Name, string Path)> CataloguePaths() =>

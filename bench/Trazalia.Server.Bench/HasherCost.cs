@@ -3,7 +3,7 @@ using Trazalia.Server.Security;
 
 namespace Trazalia.Server.Bench;
 
-/// <summary>The password hasher's cost per hash on one core, and what all cores give right now.</summary>
+/// <summary>The password hasher's cost per hash on one core (processor time), and what all cores give right now.</summary>
 internal sealed record HasherCost(double MillisecondsPerHash, double ParallelPerSecond, string LoadAverage)
 {
     public double CoresOverCost => Environment.ProcessorCount * 1000 / MillisecondsPerHash;
@@ -13,13 +13,15 @@ internal sealed record HasherCost(double MillisecondsPerHash, double ParallelPer
         var hash = Passwords.Hash(password);
         Passwords.Verify(hash, password);
         const int rounds = 20;
-        var one = Stopwatch.StartNew();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < rounds; i++)
         {
             Passwords.Verify(hash, password);
         }
 
-        var perHash = one.Elapsed.TotalMilliseconds / rounds;
+        // Processor time rather than wall time: the machine is shared, and a time slice lost to
+        // another program is no cost of the hasher's.
+        var perHash = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / rounds;
         var done = 0;
         var all = Stopwatch.StartNew();
         Parallel.For(0, Environment.ProcessorCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, _ =>

@@ -18,13 +18,11 @@ internal static class Load
         string? firstFailure = null;
         var cpuAtStart = TimeSpan.Zero;
         var cpuTimer = Task.Delay(from).ContinueWith(_ => cpuAtStart = server.ProcessorTime, TaskScheduler.Default);
-        var requestNumber = 0;
         await Task.WhenAll(riders.Select((rider, c) => Task.Run(async () =>
         {
             var mine = latencies[c] = new List<double>(4096);
-            while (clock.Elapsed < until)
+            for (var number = 0; clock.Elapsed < until; number++)
             {
-                var number = Interlocked.Increment(ref requestNumber);
                 var started = clock.Elapsed;
                 var answer = await operation.Send(rider, number);
                 var took = clock.Elapsed - started;

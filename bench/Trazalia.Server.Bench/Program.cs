@@ -6,7 +6,9 @@ using Trazalia.Server.Bench;
 // its own) so that the shares printed come from the same moment of a shared machine.
 //   dotnet run -c Release --project bench/Trazalia.Server.Bench [-- --seconds=5]
 // SQLite always; PostgreSQL too when TRAZALIA_BENCH_POSTGRES holds a server connection string
-// (a database of its own is created and dropped). "bare" runs only the bare endpoint.
+// (a database of its own is created and dropped); TRAZALIA_BENCH_ONLY=postgres skips SQLite, and
+// TRAZALIA_BENCH_OPERATIONS=verificacompra,leecompras measures only the operations named so.
+// "bare" runs only the bare endpoint.
 if (args is ["bare"])
 {
     await BareEndpoint.RunAsync();
