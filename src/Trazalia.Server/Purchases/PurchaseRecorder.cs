@@ -11,7 +11,9 @@ namespace Trazalia.Server.Purchases;
 /// "registracompra". A purchase needs the client's session, a day in the window, a known circuit
 /// and cover type at its price, and one of: a confirmed unused payment of that client and amount,
 /// a licence in the federation registry ("CON LICENCIA"), or the test identity. The purchase, the
-/// use of the payment and the notices are stored in one transaction.
+/// use of the payment and the notices are stored in one transaction. Recording is idempotent per
+/// payment identifier: a client's second record with the identifier of a recorded purchase answers
+/// as the first one did and stores nothing, so a record retried after a lost answer is harmless.
 /// </summary>
 internal static class PurchaseRecorder
 {
@@ -36,6 +38,12 @@ internal static class PurchaseRecorder
         if (!await context.Session.IsClientAsync(nif))
         {
             return Answer.Fail("SIN_SESION");
+        }
+
+        var paymentId = f["IDPago"];
+        if (await RecordedWithAsync(context, nif, paymentId) is { } recorded)
+        {
+            return recorded;
         }
 
         if (!DayText.TryParse(f["FechaValidez"], out var day) || !PurchaseEndpoints.InWindow(context, day))
@@ -66,7 +74,6 @@ internal static class PurchaseRecorder
         var client = await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == nif);
         var member = await db.FederationMembers.AsNoTracking().FirstOrDefaultAsync(m => m.Dni == nif);
         var isTest = nif == context.Options.TestIdentity;
-        var paymentId = f["IDPago"];
         var withLicence = paymentId == WithLicence;
         if (withLicence && !isTest && (member is null || member.Licencia.Length == 0))
         {
@@ -113,7 +120,8 @@ internal static class PurchaseRecorder
                 .ExecuteUpdateAsync(s => s.SetProperty(p => p.UsedAt, now));
             if (used == 0)
             {
-                return Answer.Fail("PAGO");
+                // A record with the same payment that raced this one may have just stored it.
+                return await RecordedWithAsync(context, purchase.Nif, paymentId) ?? Answer.Fail("PAGO");
             }
         }
 
@@ -131,7 +139,30 @@ internal static class PurchaseRecorder
         await db.SaveChangesAsync();
         await transaction.CommitAsync();
         context.Service<MailQueue>().Wake();
-        if (purchase.IsTest)
+        return Outcome(purchase.IsTest, insurerNotified);
+    }
+
+    /// <summary>
+    /// The answer of the client's purchase recorded with this payment identifier, or null when there
+    /// is none. Whether the insurer could be told follows from the same settings as the first time.
+    /// </summary>
+    private static async Task<Answer?> RecordedWithAsync(OperationContext context, string nif, string paymentId)
+    {
+        if (paymentId.Length == 0 || paymentId == WithLicence)
+        {
+            return null;
+        }
+
+        var recorded = await context.Db.Purchases.AsNoTracking()
+            .Where(p => p.PaymentId == paymentId && p.Nif == nif)
+            .Select(p => new { p.IsTest })
+            .FirstOrDefaultAsync();
+        return recorded is null ? null : Outcome(recorded.IsTest, context.Options.InsurerAddress.Contains('@'));
+    }
+
+    private static Answer Outcome(bool isTest, bool insurerNotified)
+    {
+        if (isTest)
         {
             return Answer.Text($"{Markers.Ok} {Markers.Test} Compra registrada en el entorno de pruebas");
         }

@@ -115,6 +115,21 @@ public sealed class TestApp
         Step(frames, dt);
     }
 
+    /// <summary>
+    /// Steps at least one frame, then more while scripted answers are on their way, so that
+    /// requests started by answers are answered too (held answers wait for their release).
+    /// </summary>
+    public void Settle()
+    {
+        Step();
+        for (var frames = 1; Script.OnTheirWay > 0; frames++)
+        {
+            if (frames > 1000)
+                throw new TimeoutException("Scripted answers keep coming after 1000 frames.");
+            Step();
+        }
+    }
+
     /// <summary>Steps frames (sleeping a little between them, for real loopback answers) until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, double timeoutSeconds = 15)
     {

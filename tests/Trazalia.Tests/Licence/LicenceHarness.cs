@@ -18,7 +18,7 @@ public sealed class LicenceHarness
             """[{"provincia":"Albacete"},{"provincia":"Alicante%2FAlacant"},{"provincia":"Castell%C3%B3n%2FCastell%C3%B2"},{"provincia":"Madrid"},{"provincia":"Valencia%2FVal%C3%A8ncia"}]""");
         Portal = new ScriptedPortal(Web).Add(ConLicencia).Add(SinLicencia);
         App = new TestApp(Web);
-        App.Step();
+        App.Settle();
     }
 
     public ScriptedWebClient Web { get; }
@@ -28,6 +28,13 @@ public sealed class LicenceHarness
     public TestApp App { get; }
 
     public menuini M => App.M;
+
+    /// <summary>Runs an operation and the frames that bring its answers in.</summary>
+    public void Run(Action operation)
+    {
+        operation();
+        App.Settle();
+    }
 
     public void LoginCredentials(string user, string password)
     {

@@ -108,7 +108,7 @@ public class PagoIndirectoTests
     [Theory]
     [InlineData("__OK__ABC", null, new string[0])]
     [InlineData("sin marcador", null, new string[0])]
-    [InlineData("__OK__ABCDEF123456 __FAIL__", "ABCDEF123456", new[] { "Información", "Error" })]
+    [InlineData("__OK__ABCDEF123456 __FAIL__", "ABCDEF123456", new[] { "Error", "Información" })]
     [InlineData("__FAIL__ tarjeta denegada", null, new[] { "Error" })]
     public void CheckAnswers(string answer, string? id, string[] titles)
     {

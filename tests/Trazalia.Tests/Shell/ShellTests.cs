@@ -7,7 +7,7 @@ public class ShellTests
     private static TestApp Started()
     {
         var app = new TestApp();
-        app.Step();
+        app.Settle();
         return app;
     }
 
