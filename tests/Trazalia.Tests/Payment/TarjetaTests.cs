@@ -2,7 +2,8 @@ namespace Trazalia.Tests;
 
 public class TarjetaTests
 {
-    private static TestApp Tarjeta(string numero, string fecha, string cvc, string titular)
+    /// <summary>The card screen with the four inputs typed into.</summary>
+    internal static TestApp Tarjeta(string numero, string fecha, string cvc, string titular)
     {
         var app = CompraEscena.Nueva();
         var t = app.Tpv;

@@ -74,12 +74,8 @@ public class MarcaCampoTests
     [InlineData("4111111111111111", "1226", "123", "Ana Paz", "Titular")]
     public void TheCardScreensRulesMarkTheirInput(string numero, string fecha, string cvc, string titular, string marcado)
     {
-        var app = CompraEscena.Nueva();
+        var app = TarjetaTests.Tarjeta(numero, fecha, cvc, titular);
         var t = app.Tpv;
-        app.Type(t.NumeroTarjeta, numero);
-        app.Type(t.FechaCad, fecha);
-        app.Type(t.CVC2, cvc);
-        app.Type(t.Titular, titular);
 
         Assert.False(t.VerificaInformacion());
         app.Step();
@@ -92,6 +88,7 @@ public class MarcaCampoTests
     {
         var app = Formulario.Arranca();
         Formulario.RellenaValido(app.M);
+        app.Advance(0.5f);
         app.Tap("BotonInscribirse");
         app.Advance(0.5f);
         return app;
