@@ -27,11 +27,11 @@ public sealed class DesktopServices : IDisposable
     private readonly SystemClock clock = new();
 
     public DesktopServices(string dataFolder, string configFolder, DialogStack dialogs, DesktopBanner banner,
-        DesktopDisplay display, DesktopLocationService location, ILogger log)
+        DesktopDisplay display, DesktopLocationService location, ILogger log, WebTimeouts? timeouts = null)
     {
         this.location = location;
         var codec = new SkiaImageCodec();
-        web = new DesktopWebClient(log);
+        web = new DesktopWebClient(log, timeouts);
         preferences = new JsonFilePreferences(Path.Combine(configFolder, "preferences.json"), log);
         Notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder, log) { Banner = banner.Show };
         Services = new PlatformServices

@@ -63,7 +63,8 @@ public static class Program
             log.LogError(localServices.Exception, "The local services could not start");
 
         using var desktop = new DesktopServices(settings.EffectiveDataFolder, settings.EffectiveConfigFolder, dialogs, banner, display,
-            new DesktopLocationService(settings.FixedLatitude, settings.FixedLongitude, settings.Gpsd.Host, settings.Gpsd.Port), log);
+            new DesktopLocationService(settings.FixedLatitude, settings.FixedLongitude, settings.Gpsd.Host, settings.Gpsd.Port), log,
+            settings.WebTimeouts);
         window.EachFrame = desktop.PumpNotifications;
         var scene = new Scene(desktop.Services, new TrazaliaLayout(), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
         window.Run(scene);

@@ -10,7 +10,7 @@ namespace Trazalia.Server.Hosting;
 /// </summary>
 internal static class SiteHost
 {
-    public static WebApplicationBuilder CreateBuilder(LocalServicesOptions options, int port, LogLevel level, SharedServices shared)
+    public static WebApplicationBuilder CreateBuilder(LocalServicesOptions options, int port, SharedServices shared)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -25,9 +25,14 @@ internal static class SiteHost
             kestrel.Limits.MaxRequestBodySize = Limits.FormBody;
         });
         builder.Logging.AddConsole()
-            .SetMinimumLevel(level)
+            .SetMinimumLevel(options.LogLevel)
             .AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning)
             .AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        if (shared.Log is { } log)
+        {
+            builder.Logging.AddProvider(log);
+        }
+
         builder.Services.AddRouting();
         builder.Services.AddHttpContextAccessor();
         builder.Services.AddSingleton(options);

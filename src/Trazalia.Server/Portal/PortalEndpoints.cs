@@ -56,18 +56,19 @@ internal static class PortalEndpoints
         var password = form["password"].ToString();
         var options = http.RequestServices.GetRequiredService<LocalServicesOptions>();
         var limiter = http.RequestServices.GetRequiredService<AttemptLimiter>();
+        var db = http.RequestServices.GetRequiredService<ServerDb>();
         var limitKey = "portal:" + user;
-        var member = user.Length is > 0 and <= Limits.Nif && password.Length <= Limits.Password
-            ? await http.RequestServices.GetRequiredService<ServerDb>().FederationMembers.AsNoTracking().FirstOrDefaultAsync(m => m.Dni == user)
-            : null;
-        if (!limiter.IsAllowed(limitKey, options.LoginAttemptsPerWindow) || member is null || !Passwords.Verify(member.PasswordHash, password))
+        var wellFormed = user.Length is > 0 and <= Limits.Nif && password.Length <= Limits.Password;
+        var allowed = wellFormed
+            && await limiter.TryAttemptAsync(db, limitKey, options.LoginAttemptsPerWindow, TimeSpan.FromMinutes(options.AttemptWindowMinutes));
+        var member = allowed ? await db.FederationMembers.AsNoTracking().FirstOrDefaultAsync(m => m.Dni == user) : null;
+        if (!allowed || !Passwords.VerifyOrDummy(member?.PasswordHash, password) || member is null)
         {
-            limiter.Count(limitKey, TimeSpan.FromMinutes(options.AttemptWindowMinutes));
             await Html.WriteAsync(http.Response, PortalPages.Login(session.Token, PortalText.Refused));
             return;
         }
 
-        limiter.Reset(limitKey);
+        await limiter.ResetAsync(db, limitKey);
         await sessions.LogInAsync(member.Dni);
         http.Response.Redirect("/federado");
     }

@@ -21,7 +21,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public string MailFolder => Path.Combine(Services.DataFolder, "mail");
 
-    public static async Task<TestServer> StartAsync(string database, Action<LocalServicesOptions>? configure = null)
+    public static async Task<TestServer> StartAsync(string database, Action<LocalServicesOptions>? configure = null, TimeProvider? clock = null, RecordingLog? log = null)
     {
         var options = new LocalServicesOptions
         {
@@ -39,7 +39,7 @@ public sealed class TestServer : IAsyncDisposable
         }
 
         configure?.Invoke(options);
-        return new TestServer(await LocalServices.StartAsync(options), options, postgresDatabase);
+        return new TestServer(await LocalServices.StartAsync(options, clock ?? TimeProvider.System, log, CancellationToken.None), options, postgresDatabase);
     }
 
     /// <summary>A rider's HTTP client for one of the sites, with its own cookies.</summary>

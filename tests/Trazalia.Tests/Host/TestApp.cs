@@ -14,7 +14,7 @@ public sealed class TestApp
 
     public TestApp(IWebClient? web = null, DateTime? now = null, BackendSettings? settings = null,
         MemoryPreferences? preferences = null, Action<TestApp>? beforeBuild = null, MemoryKeyStore? keyStore = null,
-        IImageCodec? codec = null)
+        IImageCodec? codec = null, ILocationService? location = null)
     {
         KeyStore = keyStore ?? new MemoryKeyStore();
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 18, 10, 0, 0));
@@ -39,7 +39,7 @@ public sealed class TestApp
             ImageCodec = codec ?? Codec,
             Graphics = new CopyGraphics(),
             Display = new FakeDisplay(),
-            Location = Location,
+            Location = location ?? Location,
             Permissions = Permissions,
             Notifications = Notifications,
             Camera = Camera,
