@@ -173,6 +173,7 @@ public sealed partial class menuini : Behaviour
         PonDiaCompra(Scene.Services.Clock.Now);
         Resultado1.Picture = TexturaVacia;
         Resultado2.Picture = TexturaVacia;
+        LoginPedido();
     }
 
     protected override void OnApplicationPause(bool pauseStatus)
@@ -206,6 +207,7 @@ public sealed partial class menuini : Behaviour
             return;
         }
         PanelInicial.SetActive(false);
+        ReintentaComprasPendientes();
         _ = RequestCircuitos(UploadData_URL);
         Muestra(PanelCircuitos, true);
         textTipo.Text = "Modalidad: " + confirmDuracion.Text;

@@ -2,7 +2,10 @@ namespace Trazalia.Tests;
 
 public class TarjetaTests
 {
-    private static TestApp Tarjeta(string numero, string fecha, string cvc, string titular)
+    private const string SinIdentificador = "Su pago se ha aceptado, pero el seguro no se ha podido registrar. Consulte con su federación.";
+
+    /// <summary>The card screen with the four inputs typed into.</summary>
+    internal static TestApp Tarjeta(string numero, string fecha, string cvc, string titular)
     {
         var app = CompraEscena.Nueva();
         var t = app.Tpv;
@@ -97,8 +100,8 @@ public class TarjetaTests
     }
 
     [Theory]
-    [InlineData("__OK__", 200, null)]
-    [InlineData("venta hecha __OK__", 200, null)]
+    [InlineData("__OK__", 200, SinIdentificador)]
+    [InlineData("venta hecha __OK__ABCDEFGH2345", 200, SinIdentificador)]
     [InlineData("", 200, "Operación rechazada, motivo: Entorno de pruebas..")]
     [InlineData("__FAIL__", 200, "Operación rechazada, motivo: Entorno de pruebas..")]
     [InlineData("", 502, "Error de sistema o comunicación, active internet o inténtelo más tarde.")]
