@@ -33,7 +33,11 @@ public sealed class DesktopServices : IDisposable
         var codec = new SkiaImageCodec();
         web = new DesktopWebClient(log, timeouts);
         preferences = new JsonFilePreferences(Path.Combine(configFolder, "preferences.json"), log);
-        Notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder, log) { Banner = banner.Show };
+        Notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder, Path.Combine(dataFolder, "reminders.json"), clock, log)
+        {
+            Banner = banner.Show,
+        };
+        Notifications.Restore(clock.Now);
         Services = new PlatformServices
         {
             Web = web,
@@ -65,6 +69,7 @@ public sealed class DesktopServices : IDisposable
     public void Dispose()
     {
         location.Dispose();
+        Notifications.Dispose();
         preferences.Dispose();
         web.Dispose();
     }
