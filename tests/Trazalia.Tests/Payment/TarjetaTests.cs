@@ -4,7 +4,8 @@ public class TarjetaTests
 {
     private const string SinIdentificador = "Su pago se ha aceptado, pero el seguro no se ha podido registrar. Consulte con su federación.";
 
-    private static TestApp Tarjeta(string numero, string fecha, string cvc, string titular)
+    /// <summary>The card screen with the four inputs typed into.</summary>
+    internal static TestApp Tarjeta(string numero, string fecha, string cvc, string titular)
     {
         var app = CompraEscena.Nueva();
         var t = app.Tpv;
