@@ -163,6 +163,27 @@ public sealed class TestApp
         Step();
     }
 
+    /// <summary>
+    /// Types through the input path, as the window's keyboard does: the input takes the focus, each
+    /// character goes to the focused input in a frame of its own, and Tab ends the edit (unless
+    /// <paramref name="end"/> is false, leaving the focus where it is).
+    /// </summary>
+    public void TypeKeys(TextInput input, string keys, bool end = true)
+    {
+        Scene.Input.Focus(input);
+        if (!ReferenceEquals(Scene.Input.Focused, input))
+            throw new InvalidOperationException($"'{input.Owner.Name}' cannot take the focus.");
+        foreach (var key in keys)
+        {
+            Scene.Input.Focused?.UserInsert(key.ToString());
+            Step();
+        }
+        if (!end)
+            return;
+        Scene.Input.Tab(false);
+        Step();
+    }
+
     /// <summary>Types into an input as the user would (focus, select all, type, end of edit).</summary>
     public void Type(TextInput input, string text)
     {
