@@ -26,7 +26,7 @@ public static class Program
             return 2;
         }
         TextHelpers.Culture = CultureInfo.GetCultureInfo(settings.Culture);
-        using var loggers = DesktopLogging.CreateFactory(Path.Combine(settings.EffectiveDataFolder, "logs"), LogLevel.Information);
+        using var loggers = DesktopLogging.CreateFactory(Path.Combine(settings.EffectiveDataFolder, "logs"), LogLevel.Information, settings.FullConsoleLog);
         var log = loggers.CreateLogger("Trazalia");
         // A request task that failed unexpectedly must at least leave a trace in the log.
         TaskScheduler.UnobservedTaskException += (_, e) =>

@@ -41,6 +41,9 @@ public sealed class DesktopSettings
 
     public GpsdSettings Gpsd { get; set; } = new();
 
+    /// <summary>Every diagnostic line on the console too; by default it shows warnings and errors only.</summary>
+    public bool FullConsoleLog { get; set; }
+
     /// <summary>Overrides the data folder (log, pictures, local services' data).</summary>
     public string? DataFolder { get; set; }
 

@@ -12,7 +12,8 @@ namespace Trazalia.Desktop.Window;
 /// window with dark bars where it does not fill it. One frame, in this order: window reports
 /// (minimised → pause, OS focus → focus), input to the dialogs or the scene, the scene's step and
 /// layout, drawing (scene, open selector list, dialogs, banner), screenshots asked for, and the
-/// scene's end of frame. Escape does nothing; the close button ends <see cref="Run"/>.
+/// scene's end of frame. A frame that throws is reported through the scene and the loop goes on.
+/// Escape does nothing; the close button ends <see cref="Run"/>.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -100,16 +101,25 @@ public sealed class RaylibWindow : IDisposable
                 generation = scene.Generation;
                 renderer!.Forget();
             }
-            letterbox = Letterbox.Fit(Canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            display.Update(letterbox);
-            ReportWindowState(scene);
-            EachFrame?.Invoke();
-            input.Poll(scene.Input, dialogs, letterbox);
-            scene.Step(Raylib.GetFrameTime());
-            scene.Layout();
-            control?.AnswerQueries(scene, dialogs);
-            DrawFrame(draw);
-            scene.EndOfFrame();
+            // Whatever an operation throws here (a dialog's button, a notification, drawing) is
+            // reported to the rider and the log; the window goes on with the next frame.
+            try
+            {
+                letterbox = Letterbox.Fit(Canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                display.Update(letterbox);
+                ReportWindowState(scene);
+                EachFrame?.Invoke();
+                input.Poll(scene.Input, dialogs, letterbox);
+                scene.Step(Raylib.GetFrameTime());
+                scene.Layout();
+                control?.AnswerQueries(scene, dialogs);
+                DrawFrame(draw);
+                scene.EndOfFrame();
+            }
+            catch (Exception e)
+            {
+                scene.ReportFault(e);
+            }
         }
     }
 

@@ -29,7 +29,7 @@ internal static class ClientEndpoints
             return Answer.Text($"{Markers.Fail} {Markers.Maintenance} Sistema en mantenimiento");
         }
 
-        var user = context.Fields["user"];
+        var user = context.Fields.Nif("user");
         var password = context.Fields["password"];
         if (!IdentityNumber.IsValid(user) || password.Length is 0 or > Limits.Password)
         {
@@ -68,7 +68,7 @@ internal static class ClientEndpoints
     /// </summary>
     private static async Task<Answer> RecoverPasswordAsync(OperationContext context)
     {
-        var user = context.Fields["user"];
+        var user = context.Fields.Nif("user");
         if (!IdentityNumber.IsValid(user))
         {
             return Answer.Fail("NO_EXISTE");
@@ -110,7 +110,7 @@ internal static class ClientEndpoints
             return Answer.Fail(problem);
         }
 
-        var nif = fields["user"];
+        var nif = fields.Nif("user");
         var password = fields["password"];
         var client = await context.Db.Clients.FirstOrDefaultAsync(c => c.Nif == nif);
         if (client is null)
@@ -167,7 +167,8 @@ internal static class ClientEndpoints
         }
         catch (DbUpdateException e) when (UniqueViolation.Is(e))
         {
-            return Answer.Fail("YA_EXISTE");
+            context.Log.LogInformation("grabacliente refused: an account for that identity number was made at the same moment");
+            return Answer.Fail(Markers.Exists);
         }
 
         await PhotoStore.ForgetOtherSessionsAsync(context.Db, nif, context.Session.Key);

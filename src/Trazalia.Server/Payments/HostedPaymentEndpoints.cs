@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Clients;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
@@ -127,10 +128,12 @@ internal static class HostedPaymentEndpoints
     /// <summary>Decodes and checks the payment text; the order must be for a client and a price on sale.</summary>
     private static async Task<(string? Problem, string Nif, string Amount)> CheckOrderAsync(HttpContext http, string? hash)
     {
-        if (!PaymentText.TryDecode(hash, out var nif, out var amount))
+        if (!PaymentText.TryDecode(hash, out var sent, out var amount))
         {
             return ("Los datos del pago no son válidos.", "", "");
         }
+
+        var nif = IdentityNumber.Normalise(sent);
 
         var db = http.RequestServices.GetRequiredService<ServerDb>();
         if (!await db.Clients.AnyAsync(c => c.Nif == nif))
@@ -148,7 +151,7 @@ internal static class HostedPaymentEndpoints
 
     private static async Task<Answer> CheckAsync(OperationContext context)
     {
-        var nif = context.Fields["user"];
+        var nif = context.Fields.Nif("user");
         if (!await context.Session.IsClientAsync(nif))
         {
             return Answer.Fail("SIN_SESION");

@@ -39,7 +39,7 @@ internal static class PhotoEndpoints
             return Answer.Fail("SIN_FICHERO");
         }
 
-        if (!PhotoName.TryParse(file.FileName, out var nif))
+        if (!PhotoName.TryParse(file.FileName, out var nif, out var name))
         {
             return Answer.Fail("NOMBRE");
         }
@@ -70,7 +70,7 @@ internal static class PhotoEndpoints
 
         await PhotoStore.SaveAsync(db, new Photo
         {
-            Name = file.FileName,
+            Name = name,
             Nif = nif,
             Owner = owner,
             ContentType = contentType,
@@ -100,8 +100,7 @@ internal static class PhotoEndpoints
 
     private static async Task DownloadAsync(HttpContext http)
     {
-        var name = http.GetRouteValue("name") as string ?? "";
-        if (!PhotoName.TryParse(name, out var nif))
+        if (!PhotoName.TryParse(http.GetRouteValue("name") as string, out var nif, out var name))
         {
             http.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

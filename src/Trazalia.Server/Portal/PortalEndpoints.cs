@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Clients;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Security;
 using Trazalia.Server.Storage;
@@ -52,7 +53,7 @@ internal static class PortalEndpoints
             return;
         }
 
-        var user = form["user"].ToString();
+        var user = IdentityNumber.Normalise(form["user"].ToString());
         var password = form["password"].ToString();
         var options = http.RequestServices.GetRequiredService<LocalServicesOptions>();
         var limiter = http.RequestServices.GetRequiredService<AttemptLimiter>();

@@ -40,7 +40,7 @@ internal static class PurchaseEndpoints
     private static async Task<Answer> CheckAsync(OperationContext context)
     {
         var f = context.Fields;
-        var nif = f["NIF"];
+        var nif = f.Nif("NIF");
         if (!f.WithinLimit(Storage.Limits.Text, "NIF", "FechaValidez", "Circuito"))
         {
             return Answer.Fail("DATOS");
@@ -56,12 +56,25 @@ internal static class PurchaseEndpoints
             return Answer.Fail("FECHA");
         }
 
+<<<<<<< HEAD
         return await Bought.For(context.Db)(context.Db, nif, day, f["Circuito"]) ? AlreadyBought : NoPurchaseYet;
+=======
+        var circuit = f["Circuito"];
+        if (!await context.Db.Circuits.AnyAsync(c => c.Nombre == circuit))
+        {
+            return Answer.Fail("CIRCUITO");
+        }
+
+        var exists = await context.Db.Purchases.AnyAsync(p => p.Nif == nif && p.FechaValidez == day && p.Circuito == circuit);
+        return exists
+            ? Answer.Fail(Markers.Exists)
+            : Answer.Text($"{Markers.Ok} Sin compra para ese día y circuito");
+>>>>>>> main
     }
 
     private static async Task<Answer> ListAsync(OperationContext context)
     {
-        var nif = context.Fields["cliente"];
+        var nif = context.Fields.Nif("cliente");
         if (!await context.Session.IsClientAsync(nif))
         {
             return Answer.Fail("SIN_SESION");
@@ -80,7 +93,7 @@ internal static class PurchaseEndpoints
     /// <summary>The receipt goes to the client's registered address, whatever address the form carries.</summary>
     private static async Task<Answer> ResendReceiptAsync(OperationContext context)
     {
-        var nif = context.Fields["NIF"];
+        var nif = context.Fields.Nif("NIF");
         if (!await context.Session.IsClientAsync(nif))
         {
             return Answer.Fail("SIN_SESION");

@@ -1,4 +1,5 @@
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Clients;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Mail;
 using Trazalia.Server.Storage;
@@ -29,7 +30,7 @@ internal static class PurchaseRecorder
     {
         var f = context.Fields;
         var db = context.Db;
-        var nif = f["NIF"];
+        var nif = f.Nif("NIF");
         if (!f.WithinLimit(Limits.Text, Keys))
         {
             return Answer.Fail("DATOS");
@@ -73,7 +74,7 @@ internal static class PurchaseRecorder
 
         var client = await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == nif);
         var member = await db.FederationMembers.AsNoTracking().FirstOrDefaultAsync(m => m.Dni == nif);
-        var isTest = nif == context.Options.TestIdentity;
+        var isTest = nif == IdentityNumber.Normalise(context.Options.TestIdentity);
         var withLicence = paymentId == WithLicence;
         if (withLicence && !isTest && (member is null || member.Licencia.Length == 0))
         {
@@ -91,7 +92,7 @@ internal static class PurchaseRecorder
             Telefono = circuit.Telefono,
             Email = circuit.Email,
             ImportePagado = cover.Precio,
-            TipoCompra = f["TipoCompra"],
+            TipoCompra = TipoCompraOf(cover),
             Codigo = cover.Codigo,
             Modalidad = cover.Modalidad,
             Duracion = cover.Duracion,
@@ -106,6 +107,9 @@ internal static class PurchaseRecorder
         };
         return await StoreAsync(context, purchase, client, amount);
     }
+
+    /// <summary>The purchase kind the application derives from the duration: "4" for a year's cover, "1" for days.</summary>
+    private static string TipoCompraOf(CoverType cover) => cover.DurationYears > 0 ? "4" : "1";
 
     private static async Task<Answer> StoreAsync(OperationContext context, Purchase purchase, Client client, string amount)
     {
@@ -132,6 +136,7 @@ internal static class PurchaseRecorder
         }
         catch (DbUpdateException e) when (UniqueViolation.Is(e))
         {
+            context.Log.LogInformation("registracompra refused: that client already has cover for {Circuit} on {Day}", purchase.Circuito, DayText.Format(purchase.FechaValidez));
             return Answer.Fail(Markers.Exists);
         }
 

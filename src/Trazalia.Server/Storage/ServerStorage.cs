@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
 using Npgsql;
 using Trazalia.Server.Storage.Seeding;
 
@@ -20,14 +21,22 @@ internal static class ServerStorage
         if (options.PostgresConnectionString is { } postgres)
         {
             var bounded = PostgresConnectionString(postgres);
-            services.AddDbContextPool<ServerDb, PostgresServerDb>(o => o.UseNpgsql(bounded));
+            services.AddDbContextPool<ServerDb, PostgresServerDb>(o => QuietAboutRefusals(o.UseNpgsql(bounded)));
         }
         else
         {
             var sqlite = SqliteConnectionString(options);
-            services.AddDbContextPool<ServerDb, SqliteServerDb>(o => o.UseSqlite(sqlite).AddInterceptors(SqlitePragmas.Instance));
+            services.AddDbContextPool<ServerDb, SqliteServerDb>(o => QuietAboutRefusals(o.UseSqlite(sqlite).AddInterceptors(SqlitePragmas.Instance)));
         }
     }
+
+    /// <summary>
+    /// A failed save or command is an exception the caller sees: either an expected refusal (a
+    /// unique key losing a race), which it answers and logs as such, or a fault that the host logs
+    /// once as unhandled. EF's own error lines with stack traces would only repeat it.
+    /// </summary>
+    private static DbContextOptionsBuilder QuietAboutRefusals(DbContextOptionsBuilder options) =>
+        options.ConfigureWarnings(w => w.Log((CoreEventId.SaveChangesFailed, LogLevel.Debug), (RelationalEventId.CommandError, LogLevel.Debug)));
 
     public static async Task PrepareAsync(LocalServicesOptions options, TimeProvider clock, CancellationToken ct)
     {
