@@ -4,45 +4,37 @@ using Trazalia.Server.Wire;
 namespace Trazalia.Server.Catalogues;
 
 /// <summary>
-/// Answers of read-only lists, kept in memory. Territories never change while running; lists
-/// that could be edited in the database (cover types, circuits) are read again after a minute.
-/// A cached answer is handed out as the same finished task, so a hit costs no database and no allocation.
+/// Answers of read-only lists, and the sets of names requests are checked against, kept in memory.
+/// Territories never change while running; lists that could be edited in the database (cover
+/// types, circuits) are read again after a minute. A cached value is handed out as the same
+/// finished task, so a hit costs no database and no allocation.
 /// </summary>
 internal sealed class CatalogueCache(TimeProvider clock)
 {
     private static readonly TimeSpan EditableLifetime = TimeSpan.FromMinutes(1);
-    private readonly ConcurrentDictionary<string, (Task<Answer> Answer, DateTimeOffset Until)> answers = new();
-    private Task<HashSet<string>>? provinceNames;
+    private readonly ConcurrentDictionary<string, (Task<Answer> Value, DateTimeOffset Until)> answers = new();
+    private readonly ConcurrentDictionary<string, (Task<HashSet<string>> Value, DateTimeOffset Until)> names = new();
 
-    public Task<Answer> FixedAsync(string key, Func<Task<Answer>> load) => Get(key, fixedEntry: true, load);
+    public Task<Answer> FixedAsync(string key, Func<Task<Answer>> load) => Get(answers, key, editable: false, load);
 
-    public Task<Answer> EditableAsync(string key, Func<Task<Answer>> load) => Get(key, fixedEntry: false, load);
+    public Task<Answer> EditableAsync(string key, Func<Task<Answer>> load) => Get(answers, key, editable: true, load);
 
-    /// <summary>The province names as the province list spells them, read once (read again only after a failed read).</summary>
-    public Task<HashSet<string>> ProvinceNamesAsync(Func<Task<HashSet<string>>> load)
+    /// <summary>A set of names (provinces, circuits), read as the list of that name would be.</summary>
+    public Task<HashSet<string>> NamesAsync(string key, bool editable, Func<Task<HashSet<string>>> load) => Get(names, key, editable, load);
+
+    private Task<T> Get<T>(ConcurrentDictionary<string, (Task<T> Value, DateTimeOffset Until)> cache, string key, bool editable, Func<Task<T>> load) =>
+        cache.TryGetValue(key, out var cached) && cached.Until > clock.GetUtcNow()
+            ? cached.Value
+            : LoadAsync(cache, key, editable ? clock.GetUtcNow() + EditableLifetime : DateTimeOffset.MaxValue, load);
+
+    private static async Task<T> LoadAsync<T>(ConcurrentDictionary<string, (Task<T> Value, DateTimeOffset Until)> cache, string key, DateTimeOffset until, Func<Task<T>> load)
     {
-        var names = provinceNames;
-        if (names is null || names.IsFaulted || names.IsCanceled)
+        var value = await load();
+        if (cache.Count < 1000)
         {
-            provinceNames = names = load();
+            cache[key] = (Task.FromResult(value), until);
         }
 
-        return names;
-    }
-
-    private Task<Answer> Get(string key, bool fixedEntry, Func<Task<Answer>> load) =>
-        answers.TryGetValue(key, out var cached) && cached.Until > clock.GetUtcNow()
-            ? cached.Answer
-            : LoadAsync(key, fixedEntry ? DateTimeOffset.MaxValue : clock.GetUtcNow() + EditableLifetime, load);
-
-    private async Task<Answer> LoadAsync(string key, DateTimeOffset until, Func<Task<Answer>> load)
-    {
-        var answer = await load();
-        if (answers.Count < 1000)
-        {
-            answers[key] = (Task.FromResult(answer), until);
-        }
-
-        return answer;
+        return value;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.EntityFrameworkCore;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Mail;
+using Trazalia.Server.Offer;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Wire;
@@ -56,20 +57,13 @@ internal static class PurchaseEndpoints
             return Answer.Fail("FECHA");
         }
 
-<<<<<<< HEAD
-        return await Bought.For(context.Db)(context.Db, nif, day, f["Circuito"]) ? AlreadyBought : NoPurchaseYet;
-=======
         var circuit = f["Circuito"];
-        if (!await context.Db.Circuits.AnyAsync(c => c.Nombre == circuit))
+        if (!await OfferEndpoints.IsCircuitAsync(context, circuit))
         {
             return Answer.Fail("CIRCUITO");
         }
 
-        var exists = await context.Db.Purchases.AnyAsync(p => p.Nif == nif && p.FechaValidez == day && p.Circuito == circuit);
-        return exists
-            ? Answer.Fail(Markers.Exists)
-            : Answer.Text($"{Markers.Ok} Sin compra para ese día y circuito");
->>>>>>> main
+        return await Bought.For(context.Db)(context.Db, nif, day, circuit) ? AlreadyBought : NoPurchaseYet;
     }
 
     private static async Task<Answer> ListAsync(OperationContext context)
