@@ -14,7 +14,7 @@ public sealed class TestApp
 
     public TestApp(IWebClient? web = null, DateTime? now = null, BackendSettings? settings = null,
         MemoryPreferences? preferences = null, Action<TestApp>? beforeBuild = null, MemoryKeyStore? keyStore = null,
-        IImageCodec? codec = null, ILocationService? location = null)
+        IImageCodec? codec = null, ILocationService? location = null, IPermissions? permissions = null)
     {
         KeyStore = keyStore ?? new MemoryKeyStore();
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 18, 10, 0, 0));
@@ -40,7 +40,7 @@ public sealed class TestApp
             Graphics = new CopyGraphics(),
             Display = new FakeDisplay(),
             Location = location ?? Location,
-            Permissions = Permissions,
+            Permissions = permissions ?? Permissions,
             Notifications = Notifications,
             Camera = Camera,
             Gallery = Gallery,
