@@ -103,7 +103,12 @@ public sealed class LinuxPackageTests : IDisposable
         var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(RepositoryRoot(), "packaging", "linux", script));
         SetHome(start);
+        // Publishing compiles in the processes it starts (not in a shared compiler server that would
+        // keep the normal priority), all at the lowest priority: the window tests running beside
+        // this one keep the processor they need to see every key press.
+        start.Environment["UseSharedCompilation"] = "false";
         using var process = Process.Start(start)!;
+        process.PriorityClass = ProcessPriorityClass.Idle;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
