@@ -26,7 +26,17 @@ public sealed class SceneInput
     public Dropdown? Expanded { get; private set; }
 
     /// <summary>Which of the open list's rows the pointer is over, for highlighting; -1 for none.</summary>
-    public int HoverRow { get; private set; } = -1;
+    public int HoverRow
+    {
+        get;
+        private set
+        {
+            if (field == value)
+                return;
+            field = value;
+            scene.Invalidate();
+        }
+    } = -1;
 
     /// <summary>Set by the platform while a modal dialog is open above the scene.</summary>
     public bool Blocked { get; set; }
