@@ -27,13 +27,18 @@ public sealed class DesktopServices : IDisposable
     private readonly SystemClock clock = new();
 
     public DesktopServices(string dataFolder, string configFolder, DialogStack dialogs, DesktopBanner banner,
-        DesktopDisplay display, DesktopLocationService location, ILogger log)
+        DesktopDisplay display, DesktopLocationService location, ILogger log, WebTimeouts? timeouts = null)
     {
         this.location = location;
         var codec = new SkiaImageCodec();
-        web = new DesktopWebClient(log);
+        web = new DesktopWebClient(log, timeouts);
         preferences = new JsonFilePreferences(Path.Combine(configFolder, "preferences.json"), log);
-        Notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder, log) { Banner = banner.Show };
+        Notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder, Path.Combine(dataFolder, "reminders.json"), clock, log)
+        {
+            Banner = banner.Show,
+        };
+        Notifications.Restore(clock.Now);
+        var permissions = new DesktopPermissions(dialogs, Path.Combine(configFolder, "permissions.json"));
         Services = new PlatformServices
         {
             Web = web,
@@ -45,8 +50,8 @@ public sealed class DesktopServices : IDisposable
             ImageCodec = codec,
             Graphics = new CpuGraphics(),
             Display = display,
-            Location = location,
-            Permissions = new DesktopPermissions(dialogs, Path.Combine(configFolder, "permissions.json")),
+            Location = new PermittedLocationService(location, permissions),
+            Permissions = permissions,
             Notifications = Notifications,
             Camera = new FlashCapCamera(log),
             Gallery = new DesktopGallery(dialogs, codec),
@@ -65,6 +70,7 @@ public sealed class DesktopServices : IDisposable
     public void Dispose()
     {
         location.Dispose();
+        Notifications.Dispose();
         preferences.Dispose();
         web.Dispose();
     }

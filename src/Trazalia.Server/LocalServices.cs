@@ -31,21 +31,24 @@ public sealed class LocalServices : IAsyncDisposable
 
     public string DataFolder { get; }
 
-    /// <summary>Starts the services, logging warnings and errors only (the hosting application keeps its own log).</summary>
+    /// <summary>Starts the services, logging to the console from the level in the settings (warnings by default).</summary>
     public static Task<LocalServices> StartAsync(LocalServicesOptions options, CancellationToken ct = default) =>
-        StartAsync(options, LogLevel.Warning, ct);
+        StartAsync(options, new SharedServices(TimeProvider.System), ct);
 
-    internal static async Task<LocalServices> StartAsync(LocalServicesOptions options, LogLevel level, CancellationToken ct)
+    /// <summary>Starts the services with their own clock and a further log (tests).</summary>
+    internal static Task<LocalServices> StartAsync(LocalServicesOptions options, TimeProvider clock, ILoggerProvider? log, CancellationToken ct) =>
+        StartAsync(options, new SharedServices(clock, log), ct);
+
+    private static async Task<LocalServices> StartAsync(LocalServicesOptions options, SharedServices shared, CancellationToken ct)
     {
         Directory.CreateDirectory(options.DataFolder);
-        var shared = new SharedServices(TimeProvider.System);
         await ServerStorage.PrepareAsync(options, shared.Clock, ct);
         var started = new List<WebApplication>();
         try
         {
-            foreach (var build in new Func<LocalServicesOptions, SharedServices, LogLevel, WebApplication>[] { BackendSite.Build, PortalSite.Build, MedicalSite.Build })
+            foreach (var build in new Func<LocalServicesOptions, SharedServices, WebApplication>[] { BackendSite.Build, PortalSite.Build, MedicalSite.Build })
             {
-                var site = build(options, shared, level);
+                var site = build(options, shared);
                 started.Add(site);
                 await site.StartAsync(ct);
             }

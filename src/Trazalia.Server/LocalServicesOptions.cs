@@ -10,6 +10,9 @@ public sealed class LocalServicesOptions
 
     public string BindAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>Least level written to the log: warnings by default, "Information" for a line per request.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Warning;
+
     /// <summary>Port of the backend site; 0 picks a free port.</summary>
     public int BackendPort { get; set; } = 5180;
 

@@ -25,7 +25,7 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal
     stop.TrySetResult();
 });
 
-await using var services = await LocalServices.StartAsync(options, LogLevel.Information, CancellationToken.None);
+await using var services = await LocalServices.StartAsync(options, CancellationToken.None);
 Console.WriteLine($"Backend:            {services.BackendUrl}");
 Console.WriteLine($"Portal and website: {services.PortalUrl}");
 Console.WriteLine($"Medical centres:    {services.MedicalUrl}");

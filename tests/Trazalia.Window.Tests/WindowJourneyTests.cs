@@ -18,6 +18,7 @@ public sealed class WindowJourneyTests : IDisposable
     private readonly string shots = ScreenshotFolder();
     private Process? host;
     private int shotNumber;
+    private int queryNumber;
 
     [WindowFact]
     public void FormTakesClicksTypingAndSelectionAndShowsTheMessageCard()
@@ -51,6 +52,34 @@ public sealed class WindowJourneyTests : IDisposable
         WaitForEvent("ok");
         Shot("closed");
         Assert.False(File.Exists(Path.Combine(control, DialogProbe.FileName)));
+    }
+
+    [WindowFact]
+    public void AThrowingOperationLeavesTheWindowRunning()
+    {
+        // The gallery's album cannot be made: a file stands where its folder should be.
+        Directory.CreateDirectory(Path.Combine(control, "Pictures"));
+        File.WriteAllText(Path.Combine(control, "Pictures", "Capturas"), "");
+        var xdo = StartHost();
+        var (width, height) = xdo.Size();
+        var box = Letterbox.Fit(Canvas, new Vector2(width, height));
+        xdo.Focus();
+
+        ClickCanvas(xdo, box, TestLayout.CaptureButton + TestLayout.FieldSize / 2);
+        WaitForEvent("captura");
+        var ok = WaitForOkButton();
+        Shot("failed-capture");
+        Assert.Equal("Atención\n" + TestLayout.FaultMessage, AskText("@dialog"));
+        Assert.DoesNotContain("guardada", Events());
+        ClickCanvas(xdo, box, ok);
+        WaitFor(() => AskText("@dialog") == TestControlFolder.None, "the card to close");
+
+        // The window goes on taking input and drawing.
+        ClickCanvas(xdo, box, TestLayout.CardOrigin + TestLayout.SaveButton + TestLayout.FieldSize / 2);
+        WaitForEvent("click");
+        WaitFor(() => AskText("@dialog").StartsWith("Información", StringComparison.Ordinal), "the save button's card");
+        Shot("still-running");
+        Assert.False(host!.HasExited);
     }
 
     public void Dispose()
@@ -143,6 +172,20 @@ public sealed class WindowJourneyTests : IDisposable
         WaitFor(() => File.Exists(file), "the message card's button");
         var parts = File.ReadAllText(file).Split(' ');
         return new Vector2(float.Parse(parts[0], CultureInfo.InvariantCulture), float.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>What the window says an object (or "@dialog", the top card) shows, through the control folder.</summary>
+    private string AskText(string name)
+    {
+        var id = "q" + (++queryNumber).ToString(CultureInfo.InvariantCulture);
+        var request = Path.Combine(control, $"text-{id}.request");
+        var answer = Path.Combine(control, id + ".text");
+        File.WriteAllText(request + ".tmp", name);
+        File.Move(request + ".tmp", request);
+        WaitFor(() => File.Exists(answer), "the answer about " + name);
+        var text = File.ReadAllText(answer);
+        File.Delete(answer);
+        return text;
     }
 
     private string[] Events()

@@ -79,6 +79,11 @@ public sealed class WindowInput
             scene.Enter();
             return;
         }
+        if (scene.Expanded is not null)
+        {
+            PollOpenList(scene);
+            return;
+        }
         if (scene.Focused is not { } input)
         {
             DrainTyped();
@@ -101,6 +106,19 @@ public sealed class WindowInput
             input.SetCaret(0, shift);
         if (Raylib.IsKeyPressed(KeyboardKey.End))
             input.SetCaret(input.Text.Length, shift);
+    }
+
+    /// <summary>Typing while a selector's list is open searches it; the arrows move the highlight.</summary>
+    private void PollOpenList(SceneInput scene)
+    {
+        if (DrainTyped() is { } text)
+            scene.ListType(text);
+        if (Repeated(KeyboardKey.Backspace))
+            scene.ListBackspace();
+        if (Repeated(KeyboardKey.Down))
+            scene.ListMove(1);
+        if (Repeated(KeyboardKey.Up))
+            scene.ListMove(-1);
     }
 
     private static void Shortcuts(TextInput input)

@@ -17,25 +17,36 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
 
     private const string WatchCommand = "?WATCH={\"enable\":true,\"json\":true}\n";
     private const int MaxLineLength = 64 * 1024;
-    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromMilliseconds(500);
+    private const int NotYetKnown = 0;
+    private const int Answered = 1;
+    private const int Silent = 2;
+    private static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(2);
 
     private readonly string? host;
     private readonly int port;
     private readonly (float Latitude, float Longitude)? fixedPosition;
+    private readonly TimeSpan connectTimeout;
+    private readonly CancellationTokenSource stopping = new();
     private readonly Lock gate = new();
     private object? lastReading;
     private int status = (int)LocationStatus.Stopped;
     private Socket? socket;
     private volatile Thread? worker;
-    private bool disposed;
+    private volatile bool disposed;
+    // gpsd's answer to the last finished connection attempt: NotYetKnown, Answered or Silent.
+    private volatile int gpsdState = NotYetKnown;
+    private int probing;
 
     /// <param name="fixedLatitude">Fixed latitude used when gpsd does not answer (both or neither, in range).</param>
     /// <param name="fixedLongitude">Fixed longitude used when gpsd does not answer.</param>
     /// <param name="gpsdHost">Host of gpsd; empty switches the gpsd client off.</param>
     /// <param name="gpsdPort">Port of gpsd.</param>
-    public DesktopLocationService(double? fixedLatitude = null, double? fixedLongitude = null, string gpsdHost = DefaultHost, int gpsdPort = DefaultPort)
+    /// <param name="connectTimeout">How long a connection to gpsd may take (default half a second).</param>
+    public DesktopLocationService(double? fixedLatitude = null, double? fixedLongitude = null, string gpsdHost = DefaultHost,
+        int gpsdPort = DefaultPort, TimeSpan? connectTimeout = null)
     {
+        this.connectTimeout = connectTimeout ?? DefaultConnectTimeout;
         if (fixedLatitude is { } lat && fixedLongitude is { } lon && double.IsFinite(lat) && double.IsFinite(lon)
             && Math.Abs(lat) <= 90 && Math.Abs(lon) <= 180)
             fixedPosition = ((float)lat, (float)lon);
@@ -44,20 +55,25 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
             host = gpsdHost;
             port = gpsdPort;
         }
+        Probe();
     }
 
-    /// <summary>True with a fixed position, while a gpsd session runs, or when gpsd accepts a connection now.</summary>
+    /// <summary>
+    /// True with a fixed position, while a gpsd session runs, or when gpsd accepted the last probe.
+    /// The probe runs off the calling thread: each read answers from the last probe and starts the
+    /// next one, so the main thread never waits on the network and a gpsd that appears or goes away
+    /// is seen by the following check.
+    /// </summary>
     public bool IsEnabledByUser
     {
         get
         {
-            if (fixedPosition is not null || worker is { IsAlive: true })
-                return true;
-            lock (gate)
-                if (disposed)
-                    return false;
-            using var probe = Connect();
-            return probe is not null;
+            if (disposed)
+                return false;
+            var running = worker is { IsAlive: true };
+            if (!running)
+                Probe();
+            return fixedPosition is not null || running || gpsdState == Answered;
         }
     }
 
@@ -66,9 +82,11 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
     public LocationReading LastData => Volatile.Read(ref lastReading) is LocationReading reading ? reading : default;
 
     /// <summary>
-    /// Opens a gpsd session (initialising until its first fix) unless one is running; without gpsd
-    /// the fixed position is running at once, and with neither the service has failed. gpsd reports
-    /// every fix, so the accuracy and distance wishes change nothing here.
+    /// Opens a gpsd session unless one is running, and returns at once: the session connects on its
+    /// own thread and is initialising until its first fix. When gpsd does not answer, the fixed
+    /// position is running, and with neither the service has failed. A fixed position is taken at
+    /// once when the last probe found no gpsd. gpsd reports every fix, so the accuracy and
+    /// distance wishes change nothing here.
     /// </summary>
     public void Start(float desiredAccuracyInMeters, float updateDistanceInMeters)
     {
@@ -76,23 +94,13 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
         {
             if (disposed || worker is { IsAlive: true })
                 return;
-            var connected = Connect();
-            if (connected is null)
+            if (host is null || (fixedPosition is not null && gpsdState == Silent))
             {
-                if (fixedPosition is { } p)
-                {
-                    Publish(new LocationReading(p.Latitude, p.Longitude, 0, 0, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0));
-                    SetStatus(LocationStatus.Running);
-                }
-                else
-                {
-                    SetStatus(LocationStatus.Failed);
-                }
+                UseFixedPositionOrFail();
                 return;
             }
-            socket = connected;
             SetStatus(LocationStatus.Initializing);
-            var thread = new Thread(() => Watch(connected)) { IsBackground = true, Name = "gpsd" };
+            var thread = new Thread(Session) { IsBackground = true, Name = "gpsd" };
             worker = thread;
             thread.Start();
         }
@@ -108,6 +116,7 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
             if (disposed)
                 return;
             disposed = true;
+            stopping.Cancel();
             open = socket;
             socket = null;
             thread = worker;
@@ -134,25 +143,83 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
         open.Dispose();
     }
 
-    private Socket? Connect()
+    // Caller holds the gate.
+    private void UseFixedPositionOrFail()
     {
-        if (host is null)
-            return null;
+        if (fixedPosition is { } p)
+        {
+            Publish(new LocationReading(p.Latitude, p.Longitude, 0, 0, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0));
+            SetStatus(LocationStatus.Running);
+        }
+        else
+        {
+            SetStatus(LocationStatus.Failed);
+        }
+    }
+
+    // One probe at a time, on the thread pool; a probe only connects and closes.
+    private void Probe()
+    {
+        if (host is null || Interlocked.Exchange(ref probing, 1) == 1)
+            return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var probe = await ConnectAsync().ConfigureAwait(false);
+                gpsdState = probe is null ? Silent : Answered;
+            }
+            finally
+            {
+                Volatile.Write(ref probing, 0);
+            }
+        });
+    }
+
+    // Null when gpsd does not answer in time, the host is no host, or the service is disposed.
+    private async Task<Socket?> ConnectAsync()
+    {
         var s = new Socket(SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            using var timeout = new CancellationTokenSource(ConnectTimeout);
-            s.ConnectAsync(host, port, timeout.Token).AsTask().Wait();
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+            timeout.CancelAfter(connectTimeout);
+            await s.ConnectAsync(host!, port, timeout.Token).ConfigureAwait(false);
             return s;
         }
-        catch (AggregateException)
+        catch (OperationCanceledException)
         {
         }
         catch (SocketException)
         {
         }
+        catch (ArgumentException)
+        {
+        }
         s.Dispose();
         return null;
+    }
+
+    // The session's own thread: connect, then watch until gpsd or the service ends it.
+    private void Session()
+    {
+        var connected = ConnectAsync().GetAwaiter().GetResult();
+        gpsdState = connected is null ? Silent : Answered;
+        lock (gate)
+        {
+            if (disposed)
+            {
+                connected?.Dispose();
+                return;
+            }
+            if (connected is null)
+            {
+                UseFixedPositionOrFail();
+                return;
+            }
+            socket = connected;
+        }
+        Watch(connected);
     }
 
     private void Watch(Socket s)

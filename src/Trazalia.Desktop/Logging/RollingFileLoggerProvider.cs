@@ -10,7 +10,9 @@ namespace Trazalia.Desktop.Logging;
 /// continued in "trazalia-yyyyMMdd-1.log", "-2"... when a file reaches the size cap; only the newest
 /// files are kept. Lines are queued and written by a background task, so logging never waits for the
 /// disk; disposing writes what is still queued. The application never hands secrets to the log
-/// (passwords, card numbers and security codes stay out of its lines, request bodies are not logged).
+/// (passwords, card numbers and security codes stay out of its lines, request bodies are not logged),
+/// but its lines hold backend answers with riders' personal data: on Unix the folder is made
+/// readable by its owner only (0700) and so is every file (0600), also those of earlier runs.
 /// </summary>
 public sealed class RollingFileLoggerProvider : ILoggerProvider
 {
@@ -123,8 +125,16 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
     {
         file?.Dispose();
         file = null;
-        Directory.CreateDirectory(folder);
-        var stream = new FileStream(PathOf(fileDay!, index), FileMode.Append, FileAccess.Write, FileShare.Read);
+        var path = PathOf(fileDay!, index);
+        OwnerOnly.CreateFolder(folder);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly.File;
+            if (File.Exists(path))
+                File.SetUnixFileMode(path, OwnerOnly.File);
+        }
+        var stream = new FileStream(path, options);
         file = new StreamWriter(stream, new UTF8Encoding(false));
         fileIndex = index;
         fileBytes = stream.Length;

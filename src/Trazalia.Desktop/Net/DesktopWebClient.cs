@@ -10,7 +10,8 @@ namespace Trazalia.Desktop.Net;
 /// The application's HTTP client on <see cref="SocketsHttpHandler"/>. Cookies live in one container
 /// per site (scheme, host and port) and redirects are followed here, hop by hop, so that every hop's
 /// cookies land in its own site's container. Plain http is allowed only to loopback addresses.
-/// Request bodies are never logged: they carry passwords and card data.
+/// Request bodies are never logged: they carry passwords and card data. A request that has not
+/// connected or not finished within its <see cref="WebTimeouts"/> fails as a transfer error.
 /// </summary>
 public sealed class DesktopWebClient : IWebClient, IDisposable
 {
@@ -18,15 +19,17 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
 
     private readonly HttpClient http;
     private readonly ILogger logger;
+    private readonly TimeSpan requestTimeout;
     private readonly ConcurrentDictionary<string, CookieContainer> cookiesBySite = new(StringComparer.OrdinalIgnoreCase);
 
-    public DesktopWebClient(ILogger logger)
+    public DesktopWebClient(ILogger logger, WebTimeouts? timeouts = null)
         : this(logger, new SocketsHttpHandler
         {
             UseCookies = false,
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
-        })
+            ConnectTimeout = (timeouts ?? WebTimeouts.Default).Connect,
+        }, (timeouts ?? WebTimeouts.Default).Request)
     {
     }
 
@@ -34,10 +37,12 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
     /// Uses <paramref name="transport"/> to send each hop. It must neither follow redirects nor keep
     /// cookies itself, since both are done here per site.
     /// </summary>
-    public DesktopWebClient(ILogger logger, HttpMessageHandler transport)
+    public DesktopWebClient(ILogger logger, HttpMessageHandler transport, TimeSpan? requestTimeout = null)
     {
         this.logger = logger;
-        http = new HttpClient(transport, disposeHandler: true);
+        this.requestTimeout = requestTimeout ?? WebTimeouts.Default.Request;
+        // The whole exchange is timed here, across redirect hops, rather than per hop.
+        http = new HttpClient(transport, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public Task<WebResult> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
@@ -59,6 +64,7 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
             return WebResult.Failed($"Invalid address: {url}");
+        using var deadline = new CancellationTokenSource(requestTimeout);
         try
         {
             for (var hop = 0; hop <= MaxRedirects; hop++)
@@ -68,12 +74,12 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
                 using var request = BuildRequest(method, uri, headers, body, out var headerProblem);
                 if (headerProblem is not null)
                     return WebResult.Failed(headerProblem);
-                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
                 StoreCookies(uri, response);
                 var status = (int)response.StatusCode;
                 logger.LogDebug("{Method} {Address} answered {Status}", method, uri.GetLeftPart(UriPartial.Path), status);
                 if (NextHop(uri, response) is not { } next)
-                    return await ResultOf(response).ConfigureAwait(false);
+                    return await ResultOf(response, deadline.Token).ConfigureAwait(false);
                 if (!SameSite(uri, next))
                     headers = WithoutOriginBoundHeaders(headers);
                 if (status is 301 or 302 or 303 && method == HttpMethod.Post)
@@ -85,7 +91,7 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
             }
             return WebResult.Failed("Too many redirects");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException
                                       or InvalidOperationException or SocketException or NotSupportedException
                                       or InvalidDataException)
         {
@@ -170,9 +176,9 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
         headers?.Where(h => !h.Key.Equals("Host", StringComparison.OrdinalIgnoreCase)
                             && !h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase)).ToList();
 
-    private static async Task<WebResult> ResultOf(HttpResponseMessage response)
+    private static async Task<WebResult> ResultOf(HttpResponseMessage response, CancellationToken ct)
     {
-        var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        var body = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
         var status = (int)response.StatusCode;
         if (status >= 400)
             return new WebResult(false, status, StatusLine(response), body);
@@ -188,7 +194,7 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
         HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "Cannot connect to destination host",
         HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => "Unable to complete SSL connection",
         HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded } => "Connection closed before the answer was complete",
-        TaskCanceledException => "Request timeout",
+        OperationCanceledException => "Request timeout",
         _ => e.Message,
     };
 }

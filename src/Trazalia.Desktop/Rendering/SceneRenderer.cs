@@ -14,6 +14,8 @@ public sealed class SceneRenderer
 {
     private const float FieldPadding = 12f;
     private const float FieldRadius = 10f;
+    private const string SearchHint = "Escriba para buscar";
+    private const string NoMatches = "Sin resultados";
 
     // Password dots are drawn larger than the text so they read as dots, not full stops.
     private const float BulletScale = 1.5f;
@@ -430,41 +432,80 @@ public sealed class SceneRenderer
     {
         var r = input.ListRect(open);
         var alpha = open.Owner.WorldAlpha;
-        var card = new Rectangle(r.X, r.Y, r.Z, r.W);
+        var list = input.OpenList;
         painter.ClipToCanvas();
-        Painter.Card(card, alpha);
-        painter.Clip(new Vector4(r.X, r.Y, r.Z, r.W));
-        var options = open.Options;
-        var first = (int)MathF.Floor(open.ListScroll);
-        var offset = (open.ListScroll - first) * SceneInput.ListRowHeight;
+        Painter.Card(new Rectangle(r.X, r.Y, r.Z, r.W), alpha);
+        var top = r.Y;
+        if (list.HasSearch)
+        {
+            DrawListSearch(list, new Rectangle(r.X, r.Y, r.Z, SceneInput.ListSearchHeight), alpha);
+            top += SceneInput.ListSearchHeight;
+        }
+        var rowsHeight = r.Y + r.W - top;
+        painter.Clip(new Vector4(r.X, top, r.Z, rowsHeight));
+        var rows = list.Rows;
         var face = painter.Fonts.Regular;
         var size = open.FontSize;
-        for (var row = first; row < options.Count && row <= first + SceneInput.ListVisibleRows; row++)
+        if (rows.Count == 0)
+            face.Draw(NoMatches, 0, NoMatches.Length, new Vector2(r.X + FieldPadding, top + (SceneInput.ListRowHeight - size) / 2), size,
+                Painter.Fade(Brand.InkSoft, alpha));
+        var first = (int)MathF.Floor(open.ListScroll);
+        var offset = (open.ListScroll - first) * SceneInput.ListRowHeight;
+        for (var position = first; position < rows.Count && position <= first + SceneInput.ListVisibleRows; position++)
         {
-            var y = r.Y + (row - first) * SceneInput.ListRowHeight - offset;
+            var option = rows[position];
+            var y = top + (position - first) * SceneInput.ListRowHeight - offset;
             var rowRect = new Rectangle(r.X, y, r.Z, SceneInput.ListRowHeight);
-            var selected = row == open.Value;
-            if (row == input.HoverRow)
+            var selected = option == open.Value;
+            if (position == list.Highlight)
                 Painter.Rect(rowRect, 0, Painter.Fade(Brand.PrimarySoft, alpha));
-            var text = options[row];
+            var text = open.Options[option];
             var length = FittingLength(face, text, size, r.Z - FieldPadding * 2 - 20);
             var weight = selected ? FontWeight.Medium : FontWeight.Regular;
             painter.Fonts[weight].Draw(text, 0, length, new Vector2(r.X + FieldPadding, y + (SceneInput.ListRowHeight - size) / 2), size,
                 Painter.Fade(selected ? Brand.Primary : Brand.Ink, alpha));
             if (selected)
                 Painter.Circle(new Vector2(r.X + r.Z - FieldPadding - 4, y + SceneInput.ListRowHeight / 2), 4, Painter.Fade(Brand.Primary, alpha));
-            if (row + 1 < options.Count)
+            if (position + 1 < rows.Count)
                 Painter.Rect(new Rectangle(r.X + FieldPadding, y + SceneInput.ListRowHeight - 1, r.Z - FieldPadding * 2, 1), 0, Painter.Fade(Brand.Line, alpha * 0.7f));
         }
-        if (options.Count > SceneInput.ListVisibleRows)
+        if (rows.Count > SceneInput.ListVisibleRows)
         {
-            var fraction = (float)SceneInput.ListVisibleRows / options.Count;
-            var barHeight = MathF.Max(24, r.W * fraction);
-            var maxScroll = options.Count - SceneInput.ListVisibleRows;
-            var barTop = r.Y + (r.W - barHeight) * (open.ListScroll / maxScroll);
+            var fraction = (float)SceneInput.ListVisibleRows / rows.Count;
+            var barHeight = MathF.Max(24, rowsHeight * fraction);
+            var maxScroll = rows.Count - SceneInput.ListVisibleRows;
+            var barTop = top + (rowsHeight - barHeight) * (open.ListScroll / maxScroll);
             Painter.Rect(new Rectangle(r.X + r.Z - 5, barTop + 2, 3, barHeight - 4), 1.5f, Painter.Fade(Brand.SwitchOff, alpha));
         }
         painter.ClipToCanvas();
+    }
+
+    /// <summary>The search field on top of a long list: what was typed, or the hint, with the caret.</summary>
+    private void DrawListSearch(SelectorList list, Rectangle area, float alpha)
+    {
+        var field = new Rectangle(area.X + 8, area.Y + 8, area.Width - 16, area.Height - 12);
+        Painter.Rect(field, FieldRadius, Painter.Fade(Brand.Field, alpha));
+        Painter.Border(field, FieldRadius, 1f, Painter.Fade(Brand.Line, alpha));
+        const float size = 15f;
+        var face = painter.Fonts.Regular;
+        var origin = new Vector2(field.X + FieldPadding, field.Y + (field.Height - size) / 2);
+        var query = list.Query;
+        var room = field.Width - FieldPadding * 2;
+        if (query.Length == 0)
+        {
+            face.Draw(SearchHint, 0, SearchHint.Length, origin, size, Painter.Fade(Brand.Placeholder, alpha));
+            return;
+        }
+        // The end of a long search text is what matters: show as much of its tail as fits.
+        var start = 0;
+        while (start < query.Length && face.Measure(query, start, query.Length - start, size) > room)
+            start++;
+        face.Draw(query, start, query.Length - start, origin, size, Painter.Fade(Brand.Ink, alpha));
+        if (CaretVisible())
+        {
+            var x = origin.X + face.Measure(query, start, query.Length - start, size);
+            Painter.Rect(new Rectangle(x + 1, origin.Y - 1, 1.6f, size + 2), 0, Painter.Fade(Brand.Primary, alpha));
+        }
     }
 
     /// <summary>How many characters of <paramref name="text"/> fit in <paramref name="width"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Trazalia.Desktop.Net;
 
 namespace Trazalia.Desktop.Settings;
 
@@ -26,11 +27,22 @@ public sealed class DesktopSettings
     /// <summary>"auto": start the local services in-process when nothing answers at the default addresses; "off": never.</summary>
     public string LocalServices { get; set; } = "auto";
 
+    /// <summary>Seconds a request may take to connect to a server.</summary>
+    public double ConnectTimeoutSeconds { get; set; } = WebTimeouts.Default.Connect.TotalSeconds;
+
+    /// <summary>Seconds a whole request may take, answer included; then it fails with its failure message.</summary>
+    public double RequestTimeoutSeconds { get; set; } = WebTimeouts.Default.Request.TotalSeconds;
+
+    public WebTimeouts WebTimeouts => new(TimeSpan.FromSeconds(ConnectTimeoutSeconds), TimeSpan.FromSeconds(RequestTimeoutSeconds));
+
     public double? FixedLatitude { get; set; }
 
     public double? FixedLongitude { get; set; }
 
     public GpsdSettings Gpsd { get; set; } = new();
+
+    /// <summary>Every diagnostic line on the console too; by default it shows warnings and errors only.</summary>
+    public bool FullConsoleLog { get; set; }
 
     /// <summary>Overrides the data folder (log, pictures, local services' data).</summary>
     public string? DataFolder { get; set; }
@@ -97,6 +109,10 @@ public sealed class DesktopSettings
         }
         if (LocalServices is not ("auto" or "off"))
             errors.Add($"LocalServices must be \"auto\" or \"off\": {LocalServices}");
+        if (ConnectTimeoutSeconds is not (> 0 and <= 3600))
+            errors.Add($"ConnectTimeoutSeconds must be more than 0 and at most 3600 seconds: {ConnectTimeoutSeconds}");
+        if (RequestTimeoutSeconds is not (> 0 and <= 3600))
+            errors.Add($"RequestTimeoutSeconds must be more than 0 and at most 3600 seconds: {RequestTimeoutSeconds}");
         if (FixedLatitude.HasValue != FixedLongitude.HasValue)
             errors.Add("FixedLatitude and FixedLongitude go together: give both or neither.");
         if (FixedLatitude is < -90 or > 90)

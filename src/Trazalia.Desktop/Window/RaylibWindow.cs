@@ -12,7 +12,8 @@ namespace Trazalia.Desktop.Window;
 /// window with dark bars where it does not fill it. One frame, in this order: window reports
 /// (minimised → pause, OS focus → focus), input to the dialogs or the scene, the scene's step and
 /// layout, drawing (scene, open selector list, dialogs, banner), screenshots asked for, and the
-/// scene's end of frame. Escape does nothing; the close button ends <see cref="Run"/>.
+/// scene's end of frame. A frame that throws is reported through the scene and the loop goes on.
+/// Escape does nothing; the close button ends <see cref="Run"/>.
 /// The loop runs 60 times a second (10 without the focus and no input for a second, or while
 /// minimised), so behaviours, delayed calls and answers keep their clocks; but a frame is drawn
 /// only when something shown changed (the scene's version, a dialog, the banner, the caret's
@@ -124,29 +125,38 @@ public sealed class RaylibWindow : IDisposable
                 generation = scene.Generation;
                 renderer!.Forget();
             }
-            letterbox = Letterbox.Fit(Canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            display.Update(letterbox);
-            ReportWindowState(scene);
-            EachFrame?.Invoke();
-            input.Poll(scene.Input, dialogs, letterbox);
-            if (input.Active)
-                activeUntil = started + ActiveSeconds;
-            scene.Step((float)(started - previous));
-            previous = started;
-            scene.Layout();
-            control?.AnswerQueries(scene, dialogs);
-            control?.CollectRequests(requests);
-            renderer!.FindCover(scene);
-            if (ShouldDraw(scene, started))
+            // Whatever an operation throws here (a dialog's button, a notification, drawing) is
+            // reported to the rider and the log; the window goes on with the next frame.
+            try
             {
-                DrawFrame(draw, !renderer.Covered);
-                scene.ClearMoved();
+                letterbox = Letterbox.Fit(Canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                display.Update(letterbox);
+                ReportWindowState(scene);
+                EachFrame?.Invoke();
+                input.Poll(scene.Input, dialogs, letterbox);
+                if (input.Active)
+                    activeUntil = started + ActiveSeconds;
+                scene.Step((float)(started - previous));
+                previous = started;
+                scene.Layout();
+                control?.AnswerQueries(scene, dialogs);
+                control?.CollectRequests(requests);
+                renderer!.FindCover(scene);
+                if (ShouldDraw(scene, started))
+                {
+                    DrawFrame(draw, !renderer.Covered);
+                    scene.ClearMoved();
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
+                scene.EndOfFrame();
             }
-            else
+            catch (Exception e)
             {
-                Raylib.PollInputEvents();
+                scene.ReportFault(e);
             }
-            scene.EndOfFrame();
             Pace(started);
         }
     }

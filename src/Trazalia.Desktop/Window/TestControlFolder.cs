@@ -19,13 +19,14 @@ namespace Trazalia.Desktop.Window;
 /// <c>find-ID.request</c> holds an object name and is answered in <c>ID.found</c> with the canvas
 /// centre "x y" of the first active object of that name, "above x y" or "below x y" when that
 /// centre lies outside its scroll view's visible part, or "none". "Name[n]" is row n of that
-/// selector's open list, "@ok" the top message card's button, "@picture[n]" the n-th picture of an
+/// selector's open list (none while filtered out or scrolled away), "@ok" the top message card's button, "@picture[n]" the n-th picture of an
 /// open gallery picker; "Screen/Name" looks for Name only under the active object named Screen.
 /// <c>text-ID.request</c> holds an object name and is answered in
 /// <c>ID.text</c> with what that object shows (a label's or a selector's text, an input's text,
 /// masked for passwords, "on" or "off" for a switch) or "none"; "@dialog" reads the top message
 /// card as its heading, a line break and its message, "@focus" the name of the input that has the
-/// keyboard focus (or "none"). <c>focus-ID.request</c> holds "lost" or
+/// keyboard focus (or "none"), "@list" the open selector list as what was typed, a line break and
+/// the highlighted option (or "none" when no list is open). <c>focus-ID.request</c> holds "lost" or
 /// "gained" and reports that to the scene as the system's focus change would.
 /// </para>
 /// </summary>
@@ -142,9 +143,11 @@ public sealed class TestControlFolder
         {
             if (FirstActive(scene, name[..bracket])?.Get<Dropdown>() is not { } dropdown || !ReferenceEquals(scene.Input.Expanded, dropdown))
                 return None;
+            var position = scene.Input.OpenList.PositionOf(row);
             var list = scene.Input.ListRect(dropdown);
-            var y = list.Y + (row - dropdown.ListScroll + 0.5f) * SceneInput.ListRowHeight;
-            return y < list.Y || y > list.Y + list.W ? None : Point(new Vector2(list.X + list.Z / 2, y));
+            var top = list.Y + (scene.Input.OpenList.HasSearch ? SceneInput.ListSearchHeight : 0);
+            var y = top + (position - dropdown.ListScroll + 0.5f) * SceneInput.ListRowHeight;
+            return position < 0 || y < top || y > list.Y + list.W ? None : Point(new Vector2(list.X + list.Z / 2, y));
         }
         if (FirstActive(scene, name) is not { } obj)
             return None;
@@ -163,6 +166,10 @@ public sealed class TestControlFolder
             return dialogs.Top is MessageDialog message ? message.Title + "\n" + message.Message : None;
         if (name == "@focus")
             return scene.Input.Focused?.Owner.Name ?? None;
+        if (name == "@list")
+            return scene.Input.Expanded is { } open
+                ? scene.Input.OpenList.Query + "\n" + (scene.Input.OpenList.HighlightedOption is >= 0 and var o ? open.Options[o] : "")
+                : None;
         if (FirstActive(scene, name) is not { } obj)
             return None;
         if (obj.Get<Label>() is { } label)

@@ -26,12 +26,22 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next pump.</summary>
-    internal void Pump()
+    /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next pump.
+    /// What a piece of work throws goes to <paramref name="onFault"/> and the pump goes on.</summary>
+    internal void Pump(Action<Exception> onFault)
     {
         var count = queue.Count;
         for (var i = 0; i < count && !closed && queue.TryDequeue(out var item); i++)
-            item.Callback(item.State);
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e)
+            {
+                onFault(e);
+            }
+        }
     }
 
     internal void Close()

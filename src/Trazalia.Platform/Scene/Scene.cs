@@ -8,7 +8,8 @@ namespace Trazalia.Platform;
 /// scheduler (waits for the frame, due delays and delayed calls) and request continuations, start
 /// steps of new behaviours, per-frame updates, end of frame (destroyed objects removed, a requested
 /// reload carried out); then the platform lays out (<see cref="Layout"/>) and draws, and finally
-/// calls <see cref="EndOfFrame"/>.
+/// calls <see cref="EndOfFrame"/>. What a hook, a delayed call or a continuation throws is reported
+/// (<see cref="ReportFault"/>) and the frame goes on with the next one.
 /// </summary>
 public sealed class Scene
 {
@@ -18,6 +19,8 @@ public sealed class Scene
     private readonly List<Behaviour> pendingAwake = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<SceneObject> moved = [];
+    private readonly FaultReporter faults = new();
+    private readonly Action<Exception> reportFault;
     private bool building;
     private bool reloadRequested;
     private bool firstPauseReportSent;
@@ -27,9 +30,10 @@ public sealed class Scene
         Services = services;
         this.layout = layout;
         CanvasSize = canvasSize;
+        reportFault = ReportFault;
         Input = new SceneInput(this);
         Context = new MainThreadContext();
-        Scheduler = new Scheduler(Time);
+        Scheduler = new Scheduler(Time, reportFault);
         Current = this;
         SynchronizationContext.SetSynchronizationContext(Context);
         Build();
@@ -60,6 +64,9 @@ public sealed class Scene
     public Vector2 CanvasSize { get; }
 
     public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>The card shown when an operation fails unexpectedly; without one the failure is only logged.</summary>
+    public FaultNotice? FaultNotice { get; set; }
 
     /// <summary>Counts reloads; a fresh scene is generation 0.</summary>
     public int Generation { get; private set; }
@@ -148,7 +155,7 @@ public sealed class Scene
         Time.Advance(unscaledDelta);
 
         Scheduler.Step();
-        Context.Pump();
+        Context.Pump(reportFault);
         RunStarts();
         if (!firstPauseReportSent)
         {
@@ -158,10 +165,38 @@ public sealed class Scene
         for (var i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled)
+            if (!b.Started || !b.IsActiveAndEnabled)
+                continue;
+            try
+            {
                 b.Update();
+            }
+            catch (Exception e)
+            {
+                ReportFault(e);
+            }
         }
         FinishFrame();
+    }
+
+    /// <summary>
+    /// Reports what an operation or a hook threw: written to the log with its stack and shown as
+    /// <see cref="FaultNotice"/>; the caller goes on. The platform's frame loop and input path use it.
+    /// </summary>
+    public void ReportFault(Exception error) => faults.Report(this, error);
+
+    /// <summary>Reports <paramref name="task"/>'s fault, on the main thread, if it ends faulted.</summary>
+    public void ObserveFault(Task task)
+    {
+        if (task.IsCompleted)
+        {
+            if (task.Exception is { } done)
+                ReportFault(done);
+            return;
+        }
+        var context = Context;
+        task.ContinueWith(t => context.Post(_ => ReportFault(t.Exception!), null), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Runs the waits for the end of the frame; the platform calls it after drawing.</summary>
@@ -171,16 +206,36 @@ public sealed class Scene
     public void ReportPause(bool paused)
     {
         for (var i = 0; i < behaviours.Count; i++)
-            if (behaviours[i].IsActiveAndEnabled)
+        {
+            if (!behaviours[i].IsActiveAndEnabled)
+                continue;
+            try
+            {
                 behaviours[i].OnApplicationPause(paused);
+            }
+            catch (Exception e)
+            {
+                ReportFault(e);
+            }
+        }
     }
 
     /// <summary>The platform's report that the application gained (true) or lost (false) the input focus.</summary>
     public void ReportFocus(bool hasFocus)
     {
         for (var i = 0; i < behaviours.Count; i++)
-            if (behaviours[i].IsActiveAndEnabled)
+        {
+            if (!behaviours[i].IsActiveAndEnabled)
+                continue;
+            try
+            {
                 behaviours[i].OnApplicationFocus(hasFocus);
+            }
+            catch (Exception e)
+            {
+                ReportFault(e);
+            }
+        }
     }
 
     /// <summary>Computes world matrices, sizes, opacity and clipping of every active object.</summary>
@@ -284,10 +339,16 @@ public sealed class Scene
         for (var i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (!b.Started && b.Awoken && b.IsActiveAndEnabled)
+            if (b.Started || !b.Awoken || !b.IsActiveAndEnabled)
+                continue;
+            b.Started = true;
+            try
             {
-                b.Started = true;
                 b.Start();
+            }
+            catch (Exception e)
+            {
+                ReportFault(e);
             }
         }
     }
@@ -349,7 +410,7 @@ public sealed class Scene
         Services.Web.ClearCookies();
         Context = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(Context);
-        Scheduler = new Scheduler(Time);
+        Scheduler = new Scheduler(Time, reportFault);
         Generation++;
         ClearMoved();
         Invalidate();

@@ -16,6 +16,9 @@ public sealed class SceneInput
     /// <summary>Rows shown at once by an open selector list.</summary>
     public const int ListVisibleRows = 7;
 
+    /// <summary>Height of the search field on top of a long open list.</summary>
+    public const float ListSearchHeight = 52f;
+
     private readonly Scene scene;
     private SceneObject? pressed;
 
@@ -23,20 +26,10 @@ public sealed class SceneInput
 
     public TextInput? Focused { get; private set; }
 
-    public Dropdown? Expanded { get; private set; }
+    public Dropdown? Expanded => OpenList.Dropdown;
 
-    /// <summary>Which of the open list's rows the pointer is over, for highlighting; -1 for none.</summary>
-    public int HoverRow
-    {
-        get;
-        private set
-        {
-            if (field == value)
-                return;
-            field = value;
-            scene.Invalidate();
-        }
-    } = -1;
+    /// <summary>The open selector list: its rows, search text and highlight.</summary>
+    public SelectorList OpenList { get; } = new();
 
     /// <summary>Set by the platform while a modal dialog is open above the scene.</summary>
     public bool Blocked { get; set; }
@@ -110,8 +103,32 @@ public sealed class SceneInput
     }
 
     /// <summary>Pointer movement, for the open list's highlight.</summary>
-    public void PointerMove(Vector2 point) =>
-        HoverRow = Expanded is { } open ? ListRowAt(open, point) : -1;
+    public void PointerMove(Vector2 point)
+    {
+        if (Expanded is { } open)
+            OpenList.Hover(ListRowAt(open, point));
+    }
+
+    /// <summary>Text typed while a selector's list is open: jumps to (and, in a long list, filters by) it.</summary>
+    public void ListType(string text)
+    {
+        if (!Blocked)
+            OpenList.Type(text);
+    }
+
+    /// <summary>Backspace while a selector's list is open: takes back the last character typed.</summary>
+    public void ListBackspace()
+    {
+        if (!Blocked)
+            OpenList.Backspace();
+    }
+
+    /// <summary>The arrow keys while a selector's list is open: move the highlight.</summary>
+    public void ListMove(int rows)
+    {
+        if (!Blocked)
+            OpenList.Move(rows);
+    }
 
     public void Wheel(Vector2 point, float rows)
     {
@@ -119,7 +136,7 @@ public sealed class SceneInput
             return;
         if (Expanded is { } open)
         {
-            var max = MathF.Max(0, open.Options.Count - ListVisibleRows);
+            var max = MathF.Max(0, OpenList.Rows.Count - ListVisibleRows);
             open.ListScroll = Math.Clamp(open.ListScroll - rows, 0, max);
             return;
         }
@@ -171,6 +188,11 @@ public sealed class SceneInput
     /// <summary>Enter: ends the edit, and presses the form's submit button when the input belongs to one.</summary>
     public void Enter()
     {
+        if (Expanded is { } open)
+        {
+            Pick(open, OpenList.HighlightedOption);
+            return;
+        }
         if (Focused is not { } input)
             return;
         Focus(null);
@@ -190,8 +212,10 @@ public sealed class SceneInput
         var o = dropdown.Owner;
         var topLeft = Vector2.Transform(Vector2.Zero, o.WorldMatrix);
         var bottomRight = Vector2.Transform(o.RectSize, o.WorldMatrix);
-        var rows = Math.Min(dropdown.Options.Count, ListVisibleRows);
-        var height = Math.Max(1, rows) * ListRowHeight;
+        var shown = ReferenceEquals(dropdown, Expanded) ? OpenList.Rows.Count : dropdown.Options.Count;
+        var rows = Math.Min(shown, ListVisibleRows);
+        var search = dropdown.Options.Count > SelectorList.SearchThreshold ? ListSearchHeight : 0;
+        var height = Math.Max(1, rows) * ListRowHeight + search;
         var y = bottomRight.Y + 4;
         if (y + height > scene.CanvasSize.Y - 8)
             y = MathF.Max(8, topLeft.Y - 4 - height);
@@ -202,8 +226,7 @@ public sealed class SceneInput
     {
         pressed = null;
         Focused = null;
-        Expanded = null;
-        HoverRow = -1;
+        OpenList.Close();
     }
 
     private void Click(SceneObject target)
@@ -217,8 +240,7 @@ public sealed class SceneInput
         if (target.Get<Dropdown>() is { Interactable: true } dropdown && dropdown.Options.Count > 0)
         {
             dropdown.IsExpanded = true;
-            dropdown.ListScroll = Math.Clamp(dropdown.Value - 2, 0, MathF.Max(0, dropdown.Options.Count - ListVisibleRows));
-            Expanded = dropdown;
+            OpenList.Open(dropdown);
         }
         foreach (var c in target.Components)
             if (c is IPointerHandler h and Behaviour { IsActiveAndEnabled: true })
@@ -227,23 +249,39 @@ public sealed class SceneInput
 
     private void ReleaseOnList(Dropdown open, Vector2 point)
     {
+        var r = ListRect(open);
+        // A tap on the search field keeps the list open; anywhere else but a row closes it.
+        if (OpenList.HasSearch && Inside(r, point) && point.Y < r.Y + ListSearchHeight)
+            return;
         var row = ListRowAt(open, point);
-        Expanded = null;
-        HoverRow = -1;
-        if (row >= 0)
-            open.UserSelect(row);
+        Pick(open, row >= 0 ? OpenList.Rows[row] : -1);
+    }
+
+    /// <summary>Closes the open list; a real option index is the rider's choice.</summary>
+    private void Pick(Dropdown open, int option)
+    {
+        OpenList.Close();
+        if (option >= 0)
+            open.UserSelect(option);
         else
             open.IsExpanded = false;
     }
 
+    /// <summary>The position in the shown rows under <paramref name="point"/>, or -1.</summary>
     private int ListRowAt(Dropdown open, Vector2 point)
     {
         var r = ListRect(open);
-        if (point.X < r.X || point.X > r.X + r.Z || point.Y < r.Y || point.Y > r.Y + r.W)
+        if (!Inside(r, point))
             return -1;
-        var row = (int)((point.Y - r.Y) / ListRowHeight + open.ListScroll);
-        return row >= 0 && row < open.Options.Count ? row : -1;
+        var top = r.Y + (OpenList.HasSearch ? ListSearchHeight : 0);
+        if (point.Y < top)
+            return -1;
+        var row = (int)((point.Y - top) / ListRowHeight + open.ListScroll);
+        return row >= 0 && row < OpenList.Rows.Count ? row : -1;
     }
+
+    private static bool Inside(Vector4 r, Vector2 point) =>
+        point.X >= r.X && point.X <= r.X + r.Z && point.Y >= r.Y && point.Y <= r.Y + r.W;
 
     private static SceneObject ScreenOf(SceneObject obj)
     {

@@ -7,13 +7,15 @@ namespace Trazalia.Platform;
 /// <summary>
 /// Main-thread scheduling of one scene: delayed calls of named operations, awaitable waits for a
 /// number of seconds (scaled time), for the next frame and for the end of the frame. Nothing is
-/// ever cancelled; a reload drops the whole scheduler with what it still holds.
+/// ever cancelled; a reload drops the whole scheduler with what it still holds. What a call or a
+/// continuation throws goes to the scene's fault report and the others still run.
 /// </summary>
 public sealed class Scheduler
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Operations = new();
 
     private readonly FrameTime time;
+    private readonly Action<Exception> onFault;
     private readonly List<(double Due, Behaviour Target, MethodInfo Method)> invokes = [];
     private readonly List<(double Due, Action Continuation)> delays = [];
     private List<Action> nextFrame = new(16);
@@ -21,7 +23,11 @@ public sealed class Scheduler
     private List<Action> endOfFrame = new(4);
     private List<Action> runningEnd = new(4);
 
-    internal Scheduler(FrameTime time) => this.time = time;
+    internal Scheduler(FrameTime time, Action<Exception> onFault)
+    {
+        this.time = time;
+        this.onFault = onFault;
+    }
 
     /// <summary>Calls <paramref name="operation"/> of <paramref name="target"/> after <paramref name="seconds"/> of scaled time.</summary>
     public void Invoke(Behaviour target, string operation, float seconds)
@@ -60,7 +66,7 @@ public sealed class Scheduler
     {
         (running, nextFrame) = (nextFrame, running);
         for (var i = 0; i < running.Count; i++)
-            running[i]();
+            Run(running[i]);
         running.Clear();
 
         for (var i = 0; i < delays.Count; i++)
@@ -69,7 +75,7 @@ public sealed class Scheduler
                 continue;
             var continuation = delays[i].Continuation;
             delays.RemoveAt(i--);
-            continuation();
+            Run(continuation);
         }
 
         for (var i = 0; i < invokes.Count; i++)
@@ -78,8 +84,16 @@ public sealed class Scheduler
                 continue;
             var (_, target, method) = invokes[i];
             invokes.RemoveAt(i--);
-            if (!target.Owner.IsDestroyed)
+            if (target.Owner.IsDestroyed)
+                continue;
+            try
+            {
                 method.Invoke(target, null);
+            }
+            catch (Exception e)
+            {
+                onFault(e);
+            }
         }
     }
 
@@ -87,8 +101,20 @@ public sealed class Scheduler
     {
         (runningEnd, endOfFrame) = (endOfFrame, runningEnd);
         for (var i = 0; i < runningEnd.Count; i++)
-            runningEnd[i]();
+            Run(runningEnd[i]);
         runningEnd.Clear();
+    }
+
+    private void Run(Action continuation)
+    {
+        try
+        {
+            continuation();
+        }
+        catch (Exception e)
+        {
+            onFault(e);
+        }
     }
 
     public readonly struct DelayAwaitable(Scheduler scheduler, double due)

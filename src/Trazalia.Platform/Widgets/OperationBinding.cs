@@ -45,10 +45,11 @@ public sealed class OperationBinding
         return null;
     });
 
-    public void Run()
+    /// <summary>Calls the operation; returns what it returns (the task of an asynchronous one).</summary>
+    public object? Run()
     {
         var method = Method ?? throw new MissingMethodException(Target.GetType().Name, Operation);
-        method.Invoke(Target, HasArgument ? [Argument] : null);
+        return method.Invoke(Target, HasArgument ? [Argument] : null);
     }
 
     internal OperationBinding CloneFor(CloneMap map) =>

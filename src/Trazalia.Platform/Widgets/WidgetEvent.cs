@@ -2,7 +2,8 @@ namespace Trazalia.Platform;
 
 /// <summary>
 /// A control's event: code listeners plus operations bound by the layout. Raising it runs the
-/// bound operations first, in binding order, then the listeners.
+/// bound operations first, in binding order, then the listeners. What one of them throws (or what
+/// an operation's task ends with) is reported to the scene and the others still run.
 /// </summary>
 public sealed class WidgetEvent
 {
@@ -23,9 +24,28 @@ public sealed class WidgetEvent
     public void Raise()
     {
         for (var i = 0; i < bindings.Count; i++)
-            bindings[i].Run();
+        {
+            try
+            {
+                if (bindings[i].Run() is Task task)
+                    bindings[i].Target.Scene.ObserveFault(task);
+            }
+            catch (Exception e) when (Scene.Current is { } scene)
+            {
+                scene.ReportFault(e);
+            }
+        }
         for (var i = 0; i < listeners.Count; i++)
-            listeners[i]();
+        {
+            try
+            {
+                listeners[i]();
+            }
+            catch (Exception e) when (Scene.Current is { } scene)
+            {
+                scene.ReportFault(e);
+            }
+        }
     }
 
     internal WidgetEvent CloneFor(CloneMap map)

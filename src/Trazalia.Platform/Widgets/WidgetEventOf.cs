@@ -1,7 +1,7 @@
 namespace Trazalia.Platform;
 
 /// <summary>A control's event that carries a value (text, index, on/off) to its code listeners;
-/// operations bound by the layout are called without it.</summary>
+/// operations bound by the layout are called without it. Failures are reported as in <see cref="WidgetEvent"/>.</summary>
 public sealed class WidgetEvent<T>
 {
     private List<Action<T>> listeners = [];
@@ -17,7 +17,16 @@ public sealed class WidgetEvent<T>
     {
         operations.Raise();
         for (var i = 0; i < listeners.Count; i++)
-            listeners[i](value);
+        {
+            try
+            {
+                listeners[i](value);
+            }
+            catch (Exception e) when (Scene.Current is { } scene)
+            {
+                scene.ReportFault(e);
+            }
+        }
     }
 
     internal WidgetEvent<T> CloneFor(CloneMap map) =>

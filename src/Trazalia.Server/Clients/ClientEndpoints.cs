@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.EntityFrameworkCore;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Mail;
@@ -28,7 +29,7 @@ internal static class ClientEndpoints
             return Answer.Text($"{Markers.Fail} {Markers.Maintenance} Sistema en mantenimiento");
         }
 
-        var user = context.Fields["user"];
+        var user = context.Fields.Nif("user");
         var password = context.Fields["password"];
         if (!IdentityNumber.IsValid(user) || password.Length is 0 or > Limits.Password)
         {
@@ -38,27 +39,26 @@ internal static class ClientEndpoints
         var limiter = context.Service<AttemptLimiter>();
         var limitKey = "login:" + user;
         var window = TimeSpan.FromMinutes(context.Options.AttemptWindowMinutes);
-        if (!limiter.IsAllowed(limitKey, context.Options.LoginAttemptsPerWindow))
+        if (!await limiter.TryAttemptAsync(context.Db, limitKey, context.Options.LoginAttemptsPerWindow, window))
         {
             return Answer.Fail("INTENTOS");
         }
 
         var client = await context.Db.Clients.AsNoTracking().FirstOrDefaultAsync(c => c.Nif == user);
-        if (client is null || !PasswordMatches(client, password, context.UtcNow))
+        if (!PasswordMatches(client, password, context.UtcNow))
         {
-            limiter.Count(limitKey, window);
             return Answer.Fail("USUARIO");
         }
 
-        limiter.Reset(limitKey);
+        await limiter.ResetAsync(context.Db, limitKey);
         await context.Session.LogInAsync(client.Nif);
         return Answer.Json([ClientRecord.From(client)]);
     }
 
     /// <summary>The stored password, or a temporary one from a recovery that has not expired.</summary>
-    private static bool PasswordMatches(Client client, string password, DateTime now) =>
-        Passwords.Verify(client.PasswordHash, password)
-        || (client.TemporaryPasswordHash is { } temporary
+    private static bool PasswordMatches([NotNullWhen(true)] Client? client, string password, DateTime now) =>
+        Passwords.VerifyOrDummy(client?.PasswordHash, password)
+        || (client?.TemporaryPasswordHash is { } temporary
             && client.TemporaryPasswordExpiresAt > now
             && Passwords.Verify(temporary, password));
 
@@ -68,7 +68,7 @@ internal static class ClientEndpoints
     /// </summary>
     private static async Task<Answer> RecoverPasswordAsync(OperationContext context)
     {
-        var user = context.Fields["user"];
+        var user = context.Fields.Nif("user");
         if (!IdentityNumber.IsValid(user))
         {
             return Answer.Fail("NO_EXISTE");
@@ -80,14 +80,12 @@ internal static class ClientEndpoints
             return Answer.Fail("NO_EXISTE");
         }
 
-        var limiter = context.Service<AttemptLimiter>();
-        var limitKey = "recovery:" + user;
-        if (!limiter.IsAllowed(limitKey, context.Options.RecoveriesPerWindow))
+        var window = TimeSpan.FromMinutes(context.Options.AttemptWindowMinutes);
+        if (!await context.Service<AttemptLimiter>().TryAttemptAsync(context.Db, "recovery:" + user, context.Options.RecoveriesPerWindow, window))
         {
             return Answer.Fail("INTENTOS");
         }
 
-        limiter.Count(limitKey, TimeSpan.FromMinutes(context.Options.AttemptWindowMinutes));
         if (!client.Email.Contains('@'))
         {
             return Answer.Fail("SIN_EMAIL");
@@ -112,7 +110,7 @@ internal static class ClientEndpoints
             return Answer.Fail(problem);
         }
 
-        var nif = fields["user"];
+        var nif = fields.Nif("user");
         var password = fields["password"];
         var client = await context.Db.Clients.FirstOrDefaultAsync(c => c.Nif == nif);
         if (client is null)
@@ -126,7 +124,8 @@ internal static class ClientEndpoints
         }
 
         ClientForm.Apply(fields, client);
-        if (password.Length > 0 && !Passwords.Verify(client.PasswordHash, password))
+        var passwordChanged = password.Length > 0 && !Passwords.Verify(client.PasswordHash, password);
+        if (passwordChanged)
         {
             client.PasswordHash = Passwords.Hash(password);
             client.TemporaryPasswordHash = null;
@@ -135,6 +134,12 @@ internal static class ClientEndpoints
 
         client.UpdatedAt = context.UtcNow;
         await context.Db.SaveChangesAsync();
+        if (passwordChanged)
+        {
+            // Whoever else held a session of this client (a lost device, a guessed password) is out.
+            await context.Session.EndOtherSessionsAsync(nif);
+        }
+
         return Answer.Text($"{Markers.Ok} Modificación realizada");
     }
 
@@ -162,13 +167,14 @@ internal static class ClientEndpoints
         }
         catch (DbUpdateException e) when (UniqueViolation.Is(e))
         {
-            return Answer.Fail("YA_EXISTE");
+            context.Log.LogInformation("grabacliente refused: an account for that identity number was made at the same moment");
+            return Answer.Fail(Markers.Exists);
         }
 
         await PhotoStore.ForgetOtherSessionsAsync(context.Db, nif, context.Session.Key);
         if (await context.Session.ClientNifAsync() is null)
         {
-            await context.Session.BindAsync(nif);
+            await context.Session.LogInAsync(nif);
         }
 
         return Answer.Text($"{Markers.Ok} Alta realizada");

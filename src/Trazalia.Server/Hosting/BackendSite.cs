@@ -17,12 +17,13 @@ internal static class BackendSite
 {
     public const string SessionCookieName = "TrazaliaSesion";
 
-    public static WebApplication Build(LocalServicesOptions options, SharedServices shared, LogLevel level)
+    public static WebApplication Build(LocalServicesOptions options, SharedServices shared)
     {
-        var builder = SiteHost.CreateBuilder(options, options.BackendPort, level, shared);
+        var builder = SiteHost.CreateBuilder(options, options.BackendPort, shared);
         var services = builder.Services;
         services.AddServerStorage(options);
         services.AddSharedDataProtection();
+        services.AddSingleton<SessionCache>();
         services.AddScoped<ClientSession>();
         services.AddSingleton<OperationTable>();
         services.AddSingleton<CatalogueCache>();

@@ -5,9 +5,9 @@ namespace Trazalia.Server.Hosting;
 /// <summary>The medical-centre service.</summary>
 internal static class MedicalSite
 {
-    public static WebApplication Build(LocalServicesOptions options, SharedServices shared, LogLevel level)
+    public static WebApplication Build(LocalServicesOptions options, SharedServices shared)
     {
-        var app = SiteHost.CreateBuilder(options, options.MedicalPort, level, shared).Build();
+        var app = SiteHost.CreateBuilder(options, options.MedicalPort, shared).Build();
         app.MapMedicalCentres();
         return app;
     }

@@ -43,10 +43,16 @@ internal sealed class OperationTable
         await RunAsync(new OperationContext(context, fields, form), HttpMethods.Post, path, fields["accion"]);
     }
 
-    private Task DispatchQueryAsync(HttpContext context, string path)
+    private async Task DispatchQueryAsync(HttpContext context, string path)
     {
+        if (!FormText.IsClean(context.Request.Query))
+        {
+            await Answer.Fail("DATOS").WriteAsync(context.Response);
+            return;
+        }
+
         var fields = Fields.Of(context.Request.Query);
-        return RunAsync(new OperationContext(context, fields, null), HttpMethods.Get, path, fields["accion"]);
+        await RunAsync(new OperationContext(context, fields, null), HttpMethods.Get, path, fields["accion"]);
     }
 
     private async Task RunAsync(OperationContext context, string method, string path, string accion)

@@ -10,9 +10,9 @@ internal static class PortalSite
 {
     public const string SessionCookieName = "federacion_session";
 
-    public static WebApplication Build(LocalServicesOptions options, SharedServices shared, LogLevel level)
+    public static WebApplication Build(LocalServicesOptions options, SharedServices shared)
     {
-        var builder = SiteHost.CreateBuilder(options, options.PortalPort, level, shared);
+        var builder = SiteHost.CreateBuilder(options, options.PortalPort, shared);
         builder.Services.AddServerStorage(options);
         builder.Services.AddSharedDataProtection();
         builder.Services.AddScoped<PortalSessions>();

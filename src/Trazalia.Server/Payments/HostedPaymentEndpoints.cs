@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Clients;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
@@ -89,16 +90,7 @@ internal static class HostedPaymentEndpoints
         }
 
         var accepted = TestCards.IsAccepted(digits);
-        var payment = new Payment
-        {
-            Id = RandomNumberGenerator.GetString(IdAlphabet, 12),
-            Nif = nif,
-            Amount = amount,
-            Status = accepted ? PaymentStatus.Confirmed : PaymentStatus.Declined,
-            Reason = accepted ? "" : "Tarjeta denegada por el emisor",
-            CardLast4 = TestCards.LastFour(digits),
-            CreatedAt = clock.GetUtcNow().UtcDateTime,
-        };
+        var payment = NewPayment(nif, amount, digits, accepted, clock.GetUtcNow().UtcDateTime);
         db.Payments.Add(payment);
         try
         {
@@ -114,13 +106,34 @@ internal static class HostedPaymentEndpoints
         await Html.WriteAsync(http.Response, accepted ? PaymentPages.Paid(amount) : PaymentPages.Declined(payment.Reason));
     }
 
+    /// <summary>A payment attempt as it is kept: of the card, only the last four digits.</summary>
+    public static Payment NewPayment(string nif, string amount, string digits, bool accepted, DateTime utcNow) => new()
+    {
+        Id = RandomNumberGenerator.GetString(IdAlphabet, 12),
+        Nif = nif,
+        Amount = amount,
+        Status = accepted ? PaymentStatus.Confirmed : PaymentStatus.Declined,
+        Reason = accepted ? "" : "Tarjeta denegada por el emisor",
+        CardLast4 = TestCards.LastFour(digits),
+        CreatedAt = utcNow,
+    };
+
+    /// <summary>The identifier of the client's confirmed, unused payment of that amount, if there is one.</summary>
+    public static Task<string?> UnusedPaymentAsync(ServerDb db, string nif, string amount) =>
+        db.Payments.AsNoTracking()
+            .Where(p => p.Nif == nif && p.Amount == amount && p.Status == PaymentStatus.Confirmed && p.UsedAt == null)
+            .Select(p => p.Id)
+            .FirstOrDefaultAsync();
+
     /// <summary>Decodes and checks the payment text; the order must be for a client and a price on sale.</summary>
     private static async Task<(string? Problem, string Nif, string Amount)> CheckOrderAsync(HttpContext http, string? hash)
     {
-        if (!PaymentText.TryDecode(hash, out var nif, out var amount))
+        if (!PaymentText.TryDecode(hash, out var sent, out var amount))
         {
             return ("Los datos del pago no son válidos.", "", "");
         }
+
+        var nif = IdentityNumber.Normalise(sent);
 
         var db = http.RequestServices.GetRequiredService<ServerDb>();
         if (!await db.Clients.AnyAsync(c => c.Nif == nif))
@@ -133,12 +146,12 @@ internal static class HostedPaymentEndpoints
             : ("El importe no corresponde a ninguna modalidad de seguro.", nif, amount);
     }
 
-    private static Task<bool> HasUnusedPaymentAsync(ServerDb db, string nif, string amount) =>
-        db.Payments.AnyAsync(p => p.Nif == nif && p.Amount == amount && p.Status == PaymentStatus.Confirmed && p.UsedAt == null);
+    private static async Task<bool> HasUnusedPaymentAsync(ServerDb db, string nif, string amount) =>
+        await UnusedPaymentAsync(db, nif, amount) is not null;
 
     private static async Task<Answer> CheckAsync(OperationContext context)
     {
-        var nif = context.Fields["user"];
+        var nif = context.Fields.Nif("user");
         if (!await context.Session.IsClientAsync(nif))
         {
             return Answer.Fail("SIN_SESION");

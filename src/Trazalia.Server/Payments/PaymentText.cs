@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Trazalia.Server.Wire;
 
 namespace Trazalia.Server.Payments;
 
@@ -71,7 +72,7 @@ internal static class PaymentText
 
         nif = text[Open.Length..amountAt];
         amount = text[(amountAt + AmountKey.Length)..lengthAt];
-        return true;
+        return FormText.IsAllowed(nif) && FormText.IsAllowed(amount);
     }
 
     /// <summary>Builds the text for an identity number and an amount, as the application does.</summary>

@@ -11,6 +11,8 @@ namespace Trazalia.Server.Photos;
 /// <summary>Upload and download of the two identity-document photos.</summary>
 internal static class PhotoEndpoints
 {
+    private static readonly TimeSpan CreatorGrace = TimeSpan.FromMinutes(10);
+
     public static void MapPhotos(this WebApplication app)
     {
         app.MapPost(BackendPaths.PhotoUpload, UploadAsync);
@@ -37,7 +39,7 @@ internal static class PhotoEndpoints
             return Answer.Fail("SIN_FICHERO");
         }
 
-        if (!PhotoName.TryParse(file.FileName, out var nif))
+        if (!PhotoName.TryParse(file.FileName, out var nif, out var name))
         {
             return Answer.Fail("NOMBRE");
         }
@@ -53,26 +55,27 @@ internal static class PhotoEndpoints
             await stream.ReadExactlyAsync(bytes);
         }
 
-        if (PictureCheck.ContentTypeOf(bytes) is not { } contentType)
+        if (await PictureReencoder.ReencodeAsync(bytes) is not { } picture)
         {
             return Answer.Fail("IMAGEN");
         }
 
         var db = http.RequestServices.GetRequiredService<ServerDb>();
         var session = http.RequestServices.GetRequiredService<ClientSession>();
-        if (await OwnerForAsync(db, session, nif) is not { } owner)
+        var now = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().UtcDateTime;
+        if (await OwnerForAsync(db, session, nif, now) is not { } owner)
         {
             return Answer.Fail("SIN_SESION");
         }
 
         await PhotoStore.SaveAsync(db, new Photo
         {
-            Name = file.FileName,
+            Name = name,
             Nif = nif,
             Owner = owner,
-            ContentType = contentType,
-            Bytes = bytes,
-            UploadedAt = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().UtcDateTime,
+            ContentType = "image/jpeg",
+            Bytes = picture,
+            UploadedAt = now,
         });
         return Answer.Text($"{Markers.Ok} Imagen guardada: {file.FileName}");
     }
@@ -81,21 +84,23 @@ internal static class PhotoEndpoints
     /// "" (the account's) for the logged-in client of that number or the session that created the
     /// account; the session's own key for a number without an account; null when refused.
     /// </summary>
-    private static async Task<string?> OwnerForAsync(ServerDb db, ClientSession session, string nif)
+    private static async Task<string?> OwnerForAsync(ServerDb db, ClientSession session, string nif, DateTime now)
     {
-        var account = await db.Clients.AsNoTracking().Where(c => c.Nif == nif).Select(c => new { c.CreatedBySession }).FirstOrDefaultAsync();
+        var account = await db.Clients.AsNoTracking().Where(c => c.Nif == nif).Select(c => new { c.CreatedBySession, c.CreatedAt }).FirstOrDefaultAsync();
         if (account is null)
         {
             return session.Key;
         }
 
-        return account.CreatedBySession == session.Key || await session.IsClientAsync(nif) ? "" : null;
+        // The registration renews the session, so only uploads already on their way may still come
+        // with the key it had before; after that the account's own session is needed.
+        var fromCreator = account.CreatedBySession == session.Key && account.CreatedAt > now - CreatorGrace;
+        return fromCreator || await session.IsClientAsync(nif) ? "" : null;
     }
 
     private static async Task DownloadAsync(HttpContext http)
     {
-        var name = http.GetRouteValue("name") as string ?? "";
-        if (!PhotoName.TryParse(name, out var nif))
+        if (!PhotoName.TryParse(http.GetRouteValue("name") as string, out var nif, out var name))
         {
             http.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

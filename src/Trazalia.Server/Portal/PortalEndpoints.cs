@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Clients;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Security;
 using Trazalia.Server.Storage;
@@ -52,22 +53,23 @@ internal static class PortalEndpoints
             return;
         }
 
-        var user = form["user"].ToString();
+        var user = IdentityNumber.Normalise(form["user"].ToString());
         var password = form["password"].ToString();
         var options = http.RequestServices.GetRequiredService<LocalServicesOptions>();
         var limiter = http.RequestServices.GetRequiredService<AttemptLimiter>();
+        var db = http.RequestServices.GetRequiredService<ServerDb>();
         var limitKey = "portal:" + user;
-        var member = user.Length is > 0 and <= Limits.Nif && password.Length <= Limits.Password
-            ? await http.RequestServices.GetRequiredService<ServerDb>().FederationMembers.AsNoTracking().FirstOrDefaultAsync(m => m.Dni == user)
-            : null;
-        if (!limiter.IsAllowed(limitKey, options.LoginAttemptsPerWindow) || member is null || !Passwords.Verify(member.PasswordHash, password))
+        var wellFormed = user.Length is > 0 and <= Limits.Nif && password.Length <= Limits.Password;
+        var allowed = wellFormed
+            && await limiter.TryAttemptAsync(db, limitKey, options.LoginAttemptsPerWindow, TimeSpan.FromMinutes(options.AttemptWindowMinutes));
+        var member = allowed ? await db.FederationMembers.AsNoTracking().FirstOrDefaultAsync(m => m.Dni == user) : null;
+        if (!allowed || !Passwords.VerifyOrDummy(member?.PasswordHash, password) || member is null)
         {
-            limiter.Count(limitKey, TimeSpan.FromMinutes(options.AttemptWindowMinutes));
             await Html.WriteAsync(http.Response, PortalPages.Login(session.Token, PortalText.Refused));
             return;
         }
 
-        limiter.Reset(limitKey);
+        await limiter.ResetAsync(db, limitKey);
         await sessions.LogInAsync(member.Dni);
         http.Response.Redirect("/federado");
     }

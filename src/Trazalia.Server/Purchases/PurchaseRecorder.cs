@@ -1,4 +1,5 @@
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Clients;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Mail;
 using Trazalia.Server.Storage;
@@ -11,7 +12,9 @@ namespace Trazalia.Server.Purchases;
 /// "registracompra". A purchase needs the client's session, a day in the window, a known circuit
 /// and cover type at its price, and one of: a confirmed unused payment of that client and amount,
 /// a licence in the federation registry ("CON LICENCIA"), or the test identity. The purchase, the
-/// use of the payment and the notices are stored in one transaction.
+/// use of the payment and the notices are stored in one transaction. Recording is idempotent per
+/// payment identifier: a client's second record with the identifier of a recorded purchase answers
+/// as the first one did and stores nothing, so a record retried after a lost answer is harmless.
 /// </summary>
 internal static class PurchaseRecorder
 {
@@ -27,7 +30,7 @@ internal static class PurchaseRecorder
     {
         var f = context.Fields;
         var db = context.Db;
-        var nif = f["NIF"];
+        var nif = f.Nif("NIF");
         if (!f.WithinLimit(Limits.Text, Keys))
         {
             return Answer.Fail("DATOS");
@@ -36,6 +39,12 @@ internal static class PurchaseRecorder
         if (!await context.Session.IsClientAsync(nif))
         {
             return Answer.Fail("SIN_SESION");
+        }
+
+        var paymentId = f["IDPago"];
+        if (await RecordedWithAsync(context, nif, paymentId) is { } recorded)
+        {
+            return recorded;
         }
 
         if (!DayText.TryParse(f["FechaValidez"], out var day) || !PurchaseEndpoints.InWindow(context, day))
@@ -65,8 +74,7 @@ internal static class PurchaseRecorder
 
         var client = await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == nif);
         var member = await db.FederationMembers.AsNoTracking().FirstOrDefaultAsync(m => m.Dni == nif);
-        var isTest = nif == context.Options.TestIdentity;
-        var paymentId = f["IDPago"];
+        var isTest = nif == IdentityNumber.Normalise(context.Options.TestIdentity);
         var withLicence = paymentId == WithLicence;
         if (withLicence && !isTest && (member is null || member.Licencia.Length == 0))
         {
@@ -84,7 +92,7 @@ internal static class PurchaseRecorder
             Telefono = circuit.Telefono,
             Email = circuit.Email,
             ImportePagado = cover.Precio,
-            TipoCompra = f["TipoCompra"],
+            TipoCompra = TipoCompraOf(cover),
             Codigo = cover.Codigo,
             Modalidad = cover.Modalidad,
             Duracion = cover.Duracion,
@@ -100,6 +108,9 @@ internal static class PurchaseRecorder
         return await StoreAsync(context, purchase, client, amount);
     }
 
+    /// <summary>The purchase kind the application derives from the duration: "4" for a year's cover, "1" for days.</summary>
+    private static string TipoCompraOf(CoverType cover) => cover.DurationYears > 0 ? "4" : "1";
+
     private static async Task<Answer> StoreAsync(OperationContext context, Purchase purchase, Client client, string amount)
     {
         var db = context.Db;
@@ -113,7 +124,8 @@ internal static class PurchaseRecorder
                 .ExecuteUpdateAsync(s => s.SetProperty(p => p.UsedAt, now));
             if (used == 0)
             {
-                return Answer.Fail("PAGO");
+                // A record with the same payment that raced this one may have just stored it.
+                return await RecordedWithAsync(context, purchase.Nif, paymentId) ?? Answer.Fail("PAGO");
             }
         }
 
@@ -124,6 +136,7 @@ internal static class PurchaseRecorder
         }
         catch (DbUpdateException e) when (UniqueViolation.Is(e))
         {
+            context.Log.LogInformation("registracompra refused: that client already has cover for {Circuit} on {Day}", purchase.Circuito, DayText.Format(purchase.FechaValidez));
             return Answer.Fail(Markers.Exists);
         }
 
@@ -131,7 +144,30 @@ internal static class PurchaseRecorder
         await db.SaveChangesAsync();
         await transaction.CommitAsync();
         context.Service<MailQueue>().Wake();
-        if (purchase.IsTest)
+        return Outcome(purchase.IsTest, insurerNotified);
+    }
+
+    /// <summary>
+    /// The answer of the client's purchase recorded with this payment identifier, or null when there
+    /// is none. Whether the insurer could be told follows from the same settings as the first time.
+    /// </summary>
+    private static async Task<Answer?> RecordedWithAsync(OperationContext context, string nif, string paymentId)
+    {
+        if (paymentId.Length == 0 || paymentId == WithLicence)
+        {
+            return null;
+        }
+
+        var recorded = await context.Db.Purchases.AsNoTracking()
+            .Where(p => p.PaymentId == paymentId && p.Nif == nif)
+            .Select(p => new { p.IsTest })
+            .FirstOrDefaultAsync();
+        return recorded is null ? null : Outcome(recorded.IsTest, context.Options.InsurerAddress.Contains('@'));
+    }
+
+    private static Answer Outcome(bool isTest, bool insurerNotified)
+    {
+        if (isTest)
         {
             return Answer.Text($"{Markers.Ok} {Markers.Test} Compra registrada en el entorno de pruebas");
         }

@@ -23,6 +23,7 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options), I
     public DbSet<Payment> Payments => Set<Payment>();
     public DbSet<OutboxMessage> Outbox => Set<OutboxMessage>();
     public DbSet<FederationMember> FederationMembers => Set<FederationMember>();
+    public DbSet<AttemptCounter> AttemptCounters => Set<AttemptCounter>();
     public DbSet<DataProtectionKey> DataProtectionKeys { get; set; } = null!;
 
     protected override void OnModelCreating(ModelBuilder model)
@@ -36,6 +37,7 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options), I
         {
             e.HasKey(s => s.Key);
             e.HasIndex(s => s.ExpiresAt);
+            e.HasIndex(s => s.ClientNif);
         });
         model.Entity<PortalSession>(e =>
         {
@@ -82,5 +84,11 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options), I
             e.HasIndex(m => new { m.SentAt, m.NextAttemptAt });
         });
         model.Entity<FederationMember>().HasKey(m => m.Dni);
+        model.Entity<AttemptCounter>(e =>
+        {
+            e.HasKey(a => a.Key);
+            e.Property(a => a.Key).HasMaxLength(64);
+            e.HasIndex(a => a.WindowEnds);
+        });
     }
 }

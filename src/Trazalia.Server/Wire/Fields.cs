@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Primitives;
+using Trazalia.Server.Clients;
 
 namespace Trazalia.Server.Wire;
 
@@ -9,8 +10,11 @@ internal sealed class Fields(Func<string, StringValues> lookup)
 
     public static Fields Of(IQueryCollection query) => new(key => query[key]);
 
-    /// <summary>The field's text as sent; "" when absent.</summary>
-    public string this[string key] => lookup(key).ToString();
+    /// <summary>The field's text as sent, tabs and line breaks as blanks; "" when absent.</summary>
+    public string this[string key] => FormText.Clean(lookup(key).ToString());
+
+    /// <summary>An identity number field, in the upper case the numbers are kept in.</summary>
+    public string Nif(string key) => IdentityNumber.Normalise(this[key]);
 
     /// <summary>False when any of the fields is longer than the limit, so the operation refuses it whole.</summary>
     public bool WithinLimit(int limit, params string[] keys) => keys.All(k => this[k].Length <= limit);

@@ -2,7 +2,10 @@ using Microsoft.AspNetCore.Http.Features;
 
 namespace Trazalia.Server.Wire;
 
-/// <summary>Reads a posted form without letting a malformed or oversized body escape as an error.</summary>
+/// <summary>
+/// Reads a posted form without letting a malformed or oversized body escape as an error; a form
+/// with a refused control character is no form either.
+/// </summary>
 internal static class FormInput
 {
     private static readonly FormOptions Options = new()
@@ -25,7 +28,8 @@ internal static class FormInput
         context.Features.Set<IFormFeature>(new FormFeature(context.Request, Options));
         try
         {
-            return await context.Request.ReadFormAsync(context.RequestAborted);
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            return FormText.IsClean(form) ? form : null;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException)
         {

@@ -46,6 +46,11 @@ public static class NavegacionLayout
         foreach (var screen in new[] { m.PanelNuevaAlta, m.PanelFotos, m.PanelLogin, m.PanelCircuitos, m.PanelTPV, m.PanelCompras, m.PanelCentrosConcertados })
             screen.FindChild("Volver")!.Require<Button>().Clicked.Bind(Ui.Panel(home), nameof(CPanel.Muestra), true);
 
+        // A screen that shows a catalogue reads it again on opening when its last read failed.
+        Ui.Panel(m.PanelNuevaAlta).Mostrado.Bind(m, nameof(menuini.ReleeTerritorios));
+        Ui.Panel(m.PanelCircuitos).Mostrado.Bind(m, nameof(menuini.ReleeModalidades));
+        Ui.Panel(m.PanelCentrosConcertados).Mostrado.Bind(m, nameof(menuini.ReleeCentros));
+
         // The circuit screen's card-payment button and the form's photo button.
         Btn(m.PanelCircuitos, "BotonPagoTarjeta").Clicked.Bind(Ui.Panel(m.PanelTPV), nameof(CPanel.Muestra), true);
         Btn(m.PanelNuevaAlta, "BotonFotos").Clicked.Bind(Ui.Panel(m.PanelFotos), nameof(CPanel.Muestra), true);

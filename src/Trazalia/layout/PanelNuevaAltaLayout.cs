@@ -70,7 +70,7 @@ public static class PanelNuevaAltaLayout
         m.Password2 = Ui.Input(c, "Password2", "Repite la contraseña", x2, y, Half, "", password: true);
         y += Step + 8;
 
-        Ui.Text(c, "TituloFotos", "Fotos del documento", x, y, W, 28, Theme.Heading, FontWeight.Bold);
+        var tituloFotos = Ui.Text(c, "TituloFotos", "Fotos del documento", x, y, W, 28, Theme.Heading, FontWeight.Bold);
         y += 40;
         m.Resultado1 = Ui.Image(c, "Resultado1", x, y, Half, 110);
         m.Resultado1.Radius = 10;
@@ -79,7 +79,13 @@ public static class PanelNuevaAltaLayout
         Ui.Text(c, "Anverso", "Anverso", x, y + 112, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
         Ui.Text(c, "Reverso", "Reverso", x2, y + 112, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
         y += 140;
-        Ui.Button(c, "BotonFotos", "Hacer o elegir fotos", x, y, W, Theme.ButtonHeight, ButtonStyle.Secondary);
+        var botonFotos = Ui.Button(c, "BotonFotos", "Hacer o elegir fotos", x, y, W, Theme.ButtonHeight, ButtonStyle.Secondary);
+        // A missing photo marks the photo block: its title and button, until a photo changes.
+        var marcaFotos = botonFotos.Owner.Add<MarcaCampo>();
+        marcaFotos.Borde = botonFotos.Owner.Require<Panel>();
+        marcaFotos.Rotulo = tituloFotos;
+        marcaFotos.Foto1 = m.Resultado1;
+        marcaFotos.Foto2 = m.Resultado2;
         y += Theme.ButtonHeight + 24;
 
         BuildFederacion(c, m, x, ref y);

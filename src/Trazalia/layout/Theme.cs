@@ -23,6 +23,7 @@ public static class Theme
     public static readonly Rgba BrandDark = Rgba.Hex("163BA3");
     public static readonly Rgba BrandSoft = Rgba.Hex("E6EDFD");
     public static readonly Rgba Accent = Rgba.Hex("E0473A");
+    public static readonly Rgba Danger = Rgba.Hex("C62828");
     public static readonly Rgba Background = Rgba.Hex("F4F6FB");
     public static readonly Rgba Card = Rgba.White;
     public static readonly Rgba Text = Rgba.Hex("1B2330");

@@ -11,6 +11,7 @@ public sealed class TrazaliaLayout : ISceneLayout
 {
     public void Build(Scene scene)
     {
+        scene.FaultNotice = new FaultNotice("Atención", "No se pudo completar la operación. Puede seguir usando la aplicación.");
         var canvas = scene.CreateObject("Canvas");
         canvas.Size = scene.CanvasSize;
         var iface = scene.CreateObject("Interface", canvas);

@@ -80,10 +80,7 @@ public static class Ui
     public static TextInput Input(SceneObject parent, string name, string caption, float x, float y, float w,
         string placeholder = "", ContentType type = ContentType.Standard, bool password = false, bool upper = false)
     {
-        Text(parent, name + "Caption", caption, x + 4, y, w, 18, Theme.Small, FontWeight.Medium, Theme.Muted);
-        var o = Node(parent, name, x, y + 20, w, Theme.FieldHeight);
-        Panel(o, Theme.Card, 10).Border = Theme.Line;
-        o.Get<Panel>()!.BorderWidth = 1;
+        var o = Field(parent, name, caption, x, y, w);
         var input = o.Add<TextInput>();
         input.Placeholder = placeholder;
         input.ContentType = type;
@@ -95,16 +92,26 @@ public static class Ui
 
     public static Dropdown Select(SceneObject parent, string name, string caption, float x, float y, float w, params string[] options)
     {
-        Text(parent, name + "Caption", caption, x + 4, y, w, 18, Theme.Small, FontWeight.Medium, Theme.Muted);
-        var o = Node(parent, name, x, y + 20, w, Theme.FieldHeight);
-        var panel = Panel(o, Theme.Card, 10);
-        panel.Border = Theme.Line;
-        panel.BorderWidth = 1;
+        var o = Field(parent, name, caption, x, y, w);
         var d = o.Add<Dropdown>();
         d.AddOptions(options);
         if (options.Length > 0)
             d.CaptionText = options[0];
         return d;
+    }
+
+    /// <summary>A field's caption and bordered box, which a failed rule can mark.</summary>
+    private static SceneObject Field(SceneObject parent, string name, string caption, float x, float y, float w)
+    {
+        var rotulo = Text(parent, name + "Caption", caption, x + 4, y, w, 18, Theme.Small, FontWeight.Medium, Theme.Muted);
+        var o = Node(parent, name, x, y + 20, w, Theme.FieldHeight);
+        var panel = Panel(o, Theme.Card, 10);
+        panel.Border = Theme.Line;
+        panel.BorderWidth = 1;
+        var marca = o.Add<MarcaCampo>();
+        marca.Borde = panel;
+        marca.Rotulo = rotulo;
+        return o;
     }
 
     public static Toggle Switch(SceneObject parent, string name, string text, float x, float y, float w, float h = 40)

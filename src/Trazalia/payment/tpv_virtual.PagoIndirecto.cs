@@ -10,6 +10,9 @@ public sealed partial class tpv_virtual
     // that time start no second check: a second confirmation would record the purchase twice.
     private bool comprobando;
 
+    // The last check of an opened payment page got no answer (transfer failure).
+    private bool sinRespuesta;
+
     /// <summary>Opens the hosted payment page for the identity number and the amount shown.</summary>
     public void LLamadaIndirecta()
     {
@@ -46,19 +49,40 @@ public sealed partial class tpv_virtual
 
     private void CompruebaPagoIndirecto() => _ = iCompruebaPagoIndirecto();
 
+    /// <summary>
+    /// The purchase button while the last check of an opened payment page got no answer: checks
+    /// that payment again now, instead of a new purchase (true), so a payment made is not missed.
+    /// </summary>
+    internal bool CompruebaDeNuevo()
+    {
+        if (!sinRespuesta)
+            return false;
+        if (!comprobando)
+        {
+            comprobando = true;
+            CompruebaPagoIndirecto();
+        }
+        return true;
+    }
+
     private async Task iCompruebaPagoIndirecto()
     {
         Cargando.SetActive(true);
         var result = await Scene.Services.Web.PostFormAsync(Controlador.Settings.BackendUrl + BackendPaths.PaymentCheck,
             FormField.Build(BackendOperations.Verifica, ("user", NIF.Text)));
         Cargando.SetActive(false);
-        BotonPulsado = false;
         comprobando = false;
         if (!result.Success)
         {
+            // The payment page was opened and its outcome is still unknown: the next regain of the
+            // focus, or the purchase button, asks again.
             Controlador.Log(result.Error ?? "");
+            sinRespuesta = true;
+            Controlador.MuestraMensaje("Atención", "Error de sistema o comunicación, active internet o inténtelo más tarde.");
             return;
         }
+        BotonPulsado = false;
+        sinRespuesta = false;
         var text = result.Text;
         Controlador.Log(text);
         if (BackendMarkers.Has(text, BackendMarkers.Ok))

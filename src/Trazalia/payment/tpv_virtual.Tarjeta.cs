@@ -55,32 +55,35 @@ public sealed partial class tpv_virtual
     {
         PonEspacioCada4();
         ArreglaFecha();
-        var fallo = PrimerFallo();
+        var (fallo, campo) = PrimerFallo();
         if (fallo is null)
             return true;
         Controlador.MuestraMensaje("Atención", fallo);
+        if (campo is not null)
+            MarcaCampo.Marca(campo.Owner);
         return false;
     }
 
-    private string? PrimerFallo()
+    /// <summary>The first failing rule's message and the input it is about; no message when all hold.</summary>
+    private (string? Fallo, TextInput? Campo) PrimerFallo()
     {
         if (NumTarjeta.Length == 0)
-            return "Número de tarjeta vacío.";
+            return ("Número de tarjeta vacío.", NumeroTarjeta);
         if (NumTarjeta.Length < 16)
-            return "Número de tarjeta incorrecto.";
+            return ("Número de tarjeta incorrecto.", NumeroTarjeta);
         if (sFechaCad.Length == 0)
-            return "Fecha de caducidad vacía.";
+            return ("Fecha de caducidad vacía.", FechaCad);
         if (sFechaCad.Length < 4 || Mes() is < 1 or > 12)
-            return "Fecha de caducidad incorrecta, se necesitan 4 dígitos mmaa";
+            return ("Fecha de caducidad incorrecta, se necesitan 4 dígitos mmaa", FechaCad);
         if (CVC2.Text.Length == 0)
-            return "Número CVC2 vacío.";
+            return ("Número CVC2 vacío.", CVC2);
         if (CVC2.Text.Length < 3)
-            return "Número CVC2 incorrecto.";
+            return ("Número CVC2 incorrecto.", CVC2);
         if (Titular.Text.Length == 0)
-            return "Nombre del titular de la tarjeta vacío.";
+            return ("Nombre del titular de la tarjeta vacío.", Titular);
         if (Titular.Text.Length <= 7)
-            return "Se necesita el nombre del titular de la tarjeta.";
-        return null;
+            return ("Se necesita el nombre del titular de la tarjeta.", Titular);
+        return (null, null);
     }
 
     /// <summary>The expiry month as shown; the only piece of card data that goes to the log.</summary>

@@ -22,6 +22,8 @@ public sealed partial class menuini
     /// <summary>The purchase button: day window, terms, then the backend's check one second later.</summary>
     public void VerificaCompra()
     {
+        if (Owner.Require<tpv_virtual>().CompruebaDeNuevo())
+            return;
         if (LeeDia(DiaCompra.Text) is not { } dia)
         {
             MuestraMensaje("Atención", "La fecha del entrenamiento no es válida. Escríbala como día/mes/año, por ejemplo " + Hoy() + ".");
@@ -71,7 +73,7 @@ public sealed partial class menuini
         AceptaTerminos.IsOn = false;
         if (TieneLicencia || DNILogin.Text == Settings.TestIdentity)
         {
-            _ = iFinalizaCompra("CON LICENCIA");
+            _ = iFinalizaCompra(ConLicencia);
             return;
         }
         var tpv = Owner.Require<tpv_virtual>();

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Trazalia.Platform;
 
 namespace Trazalia;
@@ -25,7 +25,13 @@ public sealed partial class menuini
     // for the notification permission.
     private readonly Queue<(string Circuito, string Dia, bool Reintento)> recordatorios = new();
 
-    /// <summary>A hosted payment was confirmed: records the purchase with its payment identifier.</summary>
+    /// <summary>The payment identifier of a purchase completed without payment.</summary>
+    internal const string ConLicencia = "CON LICENCIA";
+
+    // Payment identifiers whose record is in flight: a retry does not send a second one meanwhile.
+    private readonly HashSet<string> registrosEnCurso = [];
+
+    /// <summary>A payment was confirmed (hosted page or direct sale): records the purchase with its payment identifier.</summary>
     public void CompraFinalizada(string id) => _ = iFinalizaCompra(id);
 
     /// <summary>A payment refused by the direct card payment.</summary>
@@ -39,12 +45,11 @@ public sealed partial class menuini
         else if (duracion == "1 dia")
             tipcompra = "1";
         var (latitud, longitud) = Coordenadas();
-        var dia = DiaCompra.Text;
-        var circuito = dCircuitos.CaptionText;
-        var result = await FormOperation(URLGrabacompra, BackendOperations.RegistraCompra,
+        (string Key, string Value)[] campos =
+        [
             ("NIF", DNILogin.Text),
-            ("FechaValidez", dia),
-            ("Circuito", circuito),
+            ("FechaValidez", DiaCompra.Text),
+            ("Circuito", dCircuitos.CaptionText),
             ("Responsable", cirResponsable.Text),
             ("Telefono", cirTelefono.Text),
             ("Email", cirEmail.Text),
@@ -58,15 +63,62 @@ public sealed partial class menuini
             ("NombreCliente", Nombre.Text),
             ("IDPago", id),
             ("latitud", latitud),
-            ("longitud", longitud));
+            ("longitud", longitud),
+        ];
+        // A paid purchase is kept before it is sent, so that neither a lost answer nor the end of
+        // the application loses it; it is forgotten once the backend has recorded it.
+        var pagada = id == ConLicencia ? null : new CompraPendiente(id, DNILogin.Text, campos);
+        pagada?.Guarda(Scene.Services.Preferences);
+        await RegistraCompra(campos, pagada);
+    }
+
+    /// <summary>
+    /// Records again, with the fields sent the first time, every paid purchase of the logged-in rider
+    /// that the backend has not recorded yet; run at login and when the purchase screen opens.
+    /// </summary>
+    internal void ReintentaComprasPendientes()
+    {
+        if (registrado != "SI")
+            return;
+        var prefs = Scene.Services.Preferences;
+        foreach (var pendiente in CompraPendiente.Todas(prefs).Where(c => c.Nif == dniSesion))
+        {
+            if (registrosEnCurso.Contains(pendiente.Id))
+                continue;
+            var texto = CompraPendiente.Campo(pendiente.Campos, "FechaValidez");
+            if (LeeDia(texto) is { } dia && dia < Scene.Services.Clock.Now.Date)
+            {
+                // The day has passed: the backend would refuse it, the rider must claim the payment.
+                CompraPendiente.Quita(prefs, pendiente.Id);
+                AvisaPagoNoRegistrado(pendiente.Id, "el día " + texto + " ya ha pasado");
+                continue;
+            }
+            Log("Se registra de nuevo la compra pagada " + pendiente.Id);
+            _ = RegistraCompra([.. pendiente.Campos], pendiente);
+        }
+    }
+
+    /// <summary>Posts "registracompra" and shows its outcome; keeps or forgets a paid purchase by it.</summary>
+    private async Task RegistraCompra((string Key, string Value)[] campos, CompraPendiente? pagada)
+    {
+        if (pagada is not null)
+            registrosEnCurso.Add(pagada.Id);
+        var result = await FormOperation(URLGrabacompra, BackendOperations.RegistraCompra, campos);
+        if (pagada is not null)
+            registrosEnCurso.Remove(pagada.Id);
         if (!result.Success)
         {
             Log(result.Error ?? "");
             MuestraMensaje("Atención", "Error de sistema o no hay internet.");
+            if (pagada is not null)
+                AvisaPagoPendiente(pagada.Id);
             return;
         }
         var text = result.Text;
         Log(text);
+        var circuito = CompraPendiente.Campo(campos, "Circuito");
+        var dia = CompraPendiente.Campo(campos, "FechaValidez");
+        var registrada = true;
         if (BackendMarkers.Has(text, BackendMarkers.Test))
         {
             MuestraMensaje("Entorno de pruebas", CuerpoPruebas);
@@ -84,8 +136,42 @@ public sealed partial class menuini
             VuelveAInicio();
             ProgramaRecordatorio(circuito, dia);
         }
-        if (BackendMarkers.Has(text, BackendMarkers.AlreadyExists))
+        else
+        {
+            registrada = false;
+        }
+        var duplicada = BackendMarkers.Has(text, BackendMarkers.AlreadyExists);
+        if (duplicada)
             MuestraMensaje("Atención", "Error: Compra ya realizada para el mismo circuito y día.");
+        if (pagada is null)
+            return;
+        if (registrada || duplicada)
+            CompraPendiente.Quita(Scene.Services.Preferences, pagada.Id);
+        if (registrada)
+            return;
+        // Another purchase holds that day and circuit: no later try can record this one.
+        if (duplicada)
+            AvisaPagoNoRegistrado(pagada.Id, text);
+        else
+            AvisaPagoPendiente(pagada.Id);
+    }
+
+    /// <summary>A paid purchase the backend did not record this time; it is kept and tried again.</summary>
+    private void AvisaPagoPendiente(string id)
+    {
+        Scene.Services.Log.LogWarning("Compra pagada sin registrar, se intentará de nuevo: {Id}", id);
+        MuestraMensaje("Atención", "Su pago se ha recibido (referencia " + id + "), pero el seguro aún no está registrado. "
+                                   + "Se intentará registrar de nuevo cuando inicie sesión o abra la compra de seguros.");
+    }
+
+    /// <summary>A payment accepted whose purchase cannot be recorded; <paramref name="referencia"/> is null when the answer named none.</summary>
+    internal void AvisaPagoNoRegistrado(string? referencia, string motivo)
+    {
+        Scene.Services.Log.LogWarning("Pago aceptado sin compra registrada (referencia {Referencia}): {Motivo}", referencia ?? "ninguna", motivo);
+        MuestraMensaje("Atención", referencia is null
+            ? "Su pago se ha aceptado, pero el seguro no se ha podido registrar. Consulte con su federación."
+            : "Su pago se ha aceptado (referencia " + referencia + "), pero el seguro no se ha podido registrar. "
+              + "Consulte con su federación indicando esa referencia.");
     }
 
     private void VuelveAInicio()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trazalia.Platform;
 
 namespace Trazalia;
 
@@ -8,31 +9,31 @@ public sealed partial class menuini
     public bool VerificaDatos()
     {
         if (Nombre.Text.Length < 8)
-            return Rechaza("Atención", "Nombre incorrecto o inexistente. Ponga el nombre completo y apellidos.");
+            return Rechaza("Atención", "Nombre incorrecto o inexistente. Ponga el nombre completo y apellidos.", Nombre);
         if (!LeeFechaNacimiento(FechaNac.Text, out var nacimiento))
-            return Rechaza("Atención", "Formato de fecha incorrecto o muy corto, debe ser dd/mm/AAAA");
+            return Rechaza("Atención", "Formato de fecha incorrecto o muy corto, debe ser dd/mm/AAAA", FechaNac);
         var edad = GetYearsOld(nacimiento);
         if (edad < 18)
-            return Rechaza("Información", "Edad = " + edad.ToString(CultureInfo.InvariantCulture) + " años. Eres menor de edad y no puedes adquirir seguros");
+            return Rechaza("Información", "Edad = " + edad.ToString(CultureInfo.InvariantCulture) + " años. Eres menor de edad y no puedes adquirir seguros", FechaNac);
         var espanola = string.Equals(ddNacionalidad.CaptionText, "España", StringComparison.Ordinal);
         if (espanola && !CheckDNI(DNI.Text))
-            return Rechaza("Información", "DNI español incorrecto, ponga todos los dígitos y la letra mayúscula sin espacios.");
+            return Rechaza("Información", "DNI español incorrecto, ponga todos los dígitos y la letra mayúscula sin espacios.", DNI);
         if (DNI.Text.Length < 8)
-            return Rechaza("Atención", "DNI/NIF incorrecto, ponga todos los dígitos y la letra sin espacios.");
+            return Rechaza("Atención", "DNI/NIF incorrecto, ponga todos los dígitos y la letra sin espacios.", DNI);
         if (ddNacionalidad.CaptionText.Length < 4)
-            return Rechaza("Atención", "Se necesita la nacionalidad.");
+            return Rechaza("Atención", "Se necesita la nacionalidad.", ddNacionalidad);
         if (Password.Text.Length < 4 || !string.Equals(Password.Text, Password2.Text, StringComparison.Ordinal))
-            return Rechaza("Atención", "Contraseñas no coinciden o muy cortas");
+            return Rechaza("Atención", "Contraseñas no coinciden o muy cortas", Password, Password2);
         if (!TieneLicencia && (ReferenceEquals(Resultado1.Picture, TexturaVacia) || ReferenceEquals(Resultado2.Picture, TexturaVacia)))
-            return Rechaza("Atención", "Foto DNI incorrecta.");
+            return Rechaza("Atención", "Foto DNI incorrecta.", PanelNuevaAlta.FindChild("BotonFotos")?.Get<MarcaCampo>());
         if (Via.Text.Length < 1)
-            return Rechaza("Atención", "Nombre de vía inexistente o muy corto.");
+            return Rechaza("Atención", "Nombre de vía inexistente o muy corto.", Via);
         if (CPostal.Text.Length < 5)
-            return Rechaza("Atención", "Es necesario el código postal de 5 cifras.");
+            return Rechaza("Atención", "Es necesario el código postal de 5 cifras.", CPostal);
         if (Email.Text.Length < 8 || !Email.Text.Contains('@') || !Email.Text.Contains('.'))
-            return Rechaza("Atención", "Email incorrecto o inexistente");
+            return Rechaza("Atención", "Email incorrecto o inexistente", Email);
         if (Movil.Text.Length < 9)
-            return Rechaza("Atención", "Es necesario un número de móvil.");
+            return Rechaza("Atención", "Es necesario un número de móvil.", Movil);
         return true;
     }
 
@@ -40,9 +41,13 @@ public sealed partial class menuini
     public int GetYearsOld(DateTime birthdate) =>
         (int)((Scene.Services.Clock.Now - birthdate).TotalDays / 365.255);
 
-    private bool Rechaza(string cab, string cuerpo)
+    /// <summary>Shows the rule's message and marks the fields it names (the first one is scrolled to).</summary>
+    private bool Rechaza(string cab, string cuerpo, params Component?[] campos)
     {
         MuestraMensaje(cab, cuerpo);
+        for (var i = 0; i < campos.Length; i++)
+            if (campos[i]?.Owner is { } campo)
+                MarcaCampo.Marca(campo, revela: i == 0);
         return false;
     }
 

@@ -15,8 +15,18 @@ public sealed partial class menuini
         PasswordLogin.Text = ProtectedPassword.Reveal(Scene.Services.KeyStore, prefs.GetString("password"));
     }
 
+    // The identity number the logged-in rider entered with; "" before a login.
+    private string dniSesion = "";
+
     public void BotonLogin()
     {
+        if (registrado == "SI" && dniSesion.Length > 0 && DNILogin.Text != dniSesion)
+        {
+            // Another rider: start from a fresh scene, as after a logout, then log in.
+            LoginTrasRecarga.Pide(Scene, DNILogin.Text, PasswordLogin.Text, RecordarLogin.IsOn);
+            Scene.Reload();
+            return;
+        }
         var prefs = Scene.Services.Preferences;
         if (RecordarLogin.IsOn)
         {
@@ -53,6 +63,7 @@ public sealed partial class menuini
             return;
         }
         registrado = "SI";
+        dniSesion = DNILogin.Text;
         Scene.Services.Preferences.SetString("registrado", "SI");
         objCliente = TextHelpers.ParseJson(text);
         Muestra(PanelLogin, false);
@@ -63,6 +74,18 @@ public sealed partial class menuini
         DescargaImagenDNI(RutaImagenDNI + "dni2_" + DNI.Text + ".jpg");
         gBotonLogin.SetActive(false);
         gBotonPrimerosPasos.SetActive(false);
+        ReintentaComprasPendientes();
+    }
+
+    /// <summary>After the reload for another rider's login: logs that rider in.</summary>
+    private void LoginPedido()
+    {
+        if (LoginTrasRecarga.Toma(Scene) is not { } pedido)
+            return;
+        DNILogin.Text = pedido.Dni;
+        PasswordLogin.Text = pedido.Password;
+        RecordarLogin.IsOn = pedido.Recordar;
+        BotonLogin();
     }
 
     public void BotonRecuperaContrasena()

@@ -130,6 +130,13 @@ public sealed partial class menuini : Behaviour
     public bool TieneLicencia;
     public bool NavegacionActiva;
 
+    // Catalogues whose last read failed in transfer; opening a screen that shows one reads it again.
+    private bool fallanProvincias;
+    private bool fallanMunicipios;
+    private bool fallanNaciones;
+    private bool fallanModalidades;
+    private bool fallanCentros;
+
     private readonly BackendSettings settings;
     private readonly Action okAction;
 
@@ -173,6 +180,7 @@ public sealed partial class menuini : Behaviour
         PonDiaCompra(Scene.Services.Clock.Now);
         Resultado1.Picture = TexturaVacia;
         Resultado2.Picture = TexturaVacia;
+        LoginPedido();
     }
 
     protected override void OnApplicationPause(bool pauseStatus)
@@ -206,6 +214,7 @@ public sealed partial class menuini : Behaviour
             return;
         }
         PanelInicial.SetActive(false);
+        ReintentaComprasPendientes();
         _ = RequestCircuitos(UploadData_URL);
         Muestra(PanelCircuitos, true);
         textTipo.Text = "Modalidad: " + confirmDuracion.Text;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Trazalia.Desktop.Notifications;
 
@@ -7,25 +6,29 @@ namespace Trazalia.Platform.Tests.Desktop;
 public sealed class DesktopNotificationsTests
 {
     private static readonly NotificationChannel Channel = new("MiCanal01", "Canal por defecto", "Notificaciones genéricas", 3);
-    private static readonly DateTime Noon = new(2024, 5, 17, 12, 0, 0);
+    private static readonly DateTime Noon = new(2024, 5, 17, 12, 0, 0, DateTimeKind.Local);
 
     private readonly List<(string Title, string Text)> banners = [];
-    private readonly List<ProcessStartInfo> started = [];
+    private readonly ManualClock clock = new(Noon);
 
-    private DesktopNotifications Create(string? notifySend = "/usr/bin/notify-send")
+    private DesktopNotifications Create(FakeDesktopTools tools)
     {
-        var notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder, NullLogger.Instance, notifySend, started.Add);
+        var notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder,
+            new ReminderStore(tools.StorePath, NullLogger.Instance), clock, NullLogger.Instance, tools.Bin);
         notifications.Banner = (title, text) => banners.Add((title, text));
+        notifications.RegisterChannel(Channel);
         return notifications;
     }
 
     private static LocalNotification At(DateTime when, string text) => new("Trazalia", text, "icon_1", "icon_0", when);
 
+    private static string Icon => Path.Combine(DesktopNotifications.DefaultIconFolder, "icon_0.png");
+
     [Fact]
     public void NotificationFiresOnlyOnceItIsDueInOrderOfFireTime()
     {
-        var notifications = Create(notifySend: null);
-        notifications.RegisterChannel(Channel);
+        using var tools = new FakeDesktopTools(managerState: null);
+        var notifications = Create(tools);
         notifications.RegisterChannel(Channel);
         notifications.SendNotification(At(Noon.AddSeconds(30), "segunda"), "MiCanal01");
         notifications.SendNotification(At(Noon.AddSeconds(10), "primera"), "MiCanal01");
@@ -38,37 +41,41 @@ public sealed class DesktopNotificationsTests
         notifications.Pump(Noon.AddMinutes(2));
 
         Assert.Equal([("Trazalia", "ahora"), ("Trazalia", "primera"), ("Trazalia", "segunda")], banners);
-        Assert.Empty(started);
     }
 
     [Fact]
-    public void DesktopNotificationGetsIconAndTextsAsSeparateArguments()
+    public async Task DesktopNotificationGetsIconAndTextsAsSeparateArguments()
     {
-        var notifications = Create();
-        notifications.RegisterChannel(Channel);
-        notifications.SendNotification(At(Noon, "-u critical; rm -rf ~"), "MiCanal01");
+        // A desktop without a running user service manager: notify-send alone, straight from the application.
+        using var tools = new FakeDesktopTools(managerState: "offline");
+        var notifications = Create(tools);
+        notifications.SendNotification(At(Noon.AddHours(1), "-u critical; rm -rf ~"), "MiCanal01");
 
-        notifications.Pump(Noon);
+        notifications.Pump(Noon.AddHours(1));
+        await notifications.Idle;
 
-        var info = Assert.Single(started);
-        Assert.Equal("/usr/bin/notify-send", info.FileName);
-        Assert.False(info.UseShellExecute);
-        var icon = Path.Combine(DesktopNotifications.DefaultIconFolder, "icon_0.png");
-        Assert.True(File.Exists(icon));
-        Assert.Equal(["--app-name=Trazalia", "--urgency=normal", "-i", icon, "--", "Trazalia", "-u critical; rm -rf ~"], info.ArgumentList);
+        Assert.True(File.Exists(Icon));
+        Assert.Empty(tools.Calls("systemd-run"));
+        var call = Assert.Single(tools.Calls("notify-send"));
+        Assert.Equal(["notify-send", "--app-name=Trazalia", "--urgency=normal", "-i", Icon, "--", "Trazalia", "-u critical; rm -rf ~"], call);
     }
 
     [Fact]
-    public void NotificationOnAnUnregisteredChannelIsDropped()
+    public async Task NotificationOnAnUnregisteredChannelIsDropped()
     {
-        var notifications = Create();
-        notifications.SendNotification(At(Noon, "nada"), "MiCanal01");
+        using var tools = new FakeDesktopTools(managerState: "running");
+        var notifications = new DesktopNotifications(DesktopNotifications.DefaultIconFolder,
+            new ReminderStore(tools.StorePath, NullLogger.Instance), clock, NullLogger.Instance, tools.Bin);
+        notifications.Banner = (title, text) => banners.Add((title, text));
+        notifications.SendNotification(At(Noon.AddMinutes(5), "nada"), "MiCanal01");
         notifications.RegisterChannel(Channel);
 
         notifications.Pump(Noon.AddHours(1));
+        await notifications.Idle;
 
         Assert.Empty(banners);
-        Assert.Empty(started);
+        Assert.DoesNotContain(tools.Calls(), call => call[0] != "systemctl" || call[2] != "is-system-running");
+        Assert.False(File.Exists(tools.StorePath));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Trazalia.Desktop.Net;
 using Trazalia.Desktop.Settings;
 
 namespace Trazalia.Platform.Tests.Desktop;
@@ -26,6 +27,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(("90817263S", "es-ES", "auto"), (settings.TestIdentity, settings.Culture, settings.LocalServices));
         Assert.Equal(("localhost", 2947), (settings.Gpsd.Host, settings.Gpsd.Port));
         Assert.Null(settings.FixedLatitude);
+        Assert.Equal(new WebTimeouts(TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(30)), settings.WebTimeouts);
         Assert.EndsWith("Trazalia", settings.EffectiveDataFolder);
     }
 
@@ -51,6 +53,8 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("--FixedLatitude=norte", "FixedLatitude")]
     [InlineData("--Gpsd:Port=70000", "Gpsd:Port")]
     [InlineData("--Culture=xx-Nowhere", "Culture")]
+    [InlineData("--RequestTimeoutSeconds=0", "RequestTimeoutSeconds")]
+    [InlineData("--ConnectTimeoutSeconds=-5", "ConnectTimeoutSeconds")]
     public void WrongSettingIsReportedNotUsed(string argument, string expected)
     {
         Load(null, [argument], out var errors);

@@ -217,6 +217,32 @@ public sealed class DesktopWebClientTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task HungServerEndsInATimeoutFailure(bool sendsPartOfTheAnswer)
+    {
+        // Accepts, reads the request, then (after half an answer or none) never says more.
+        using var hung = new TcpListener(IPAddress.Loopback, 0);
+        hung.Start();
+        _ = Task.Run(async () =>
+        {
+            using var socket = await hung.AcceptSocketAsync();
+            await socket.ReceiveAsync(new byte[4096]);
+            if (sendsPartOfTheAnswer)
+                await socket.SendAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n__OK__"));
+            await Task.Delay(TimeSpan.FromSeconds(20));
+        });
+        using var impatient = new DesktopWebClient(NullLogger.Instance, new WebTimeouts(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(0.5)));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var result = await impatient.GetAsync($"http://127.0.0.1:{((IPEndPoint)hung.LocalEndpoint).Port}/");
+
+        Assert.False(result.Success);
+        Assert.Equal("Request timeout", result.Error);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.4, 10);
+    }
+
+    [Theory]
     [InlineData("http://192.0.2.10/datos")]
     [InlineData("http://federacion.example/login")]
     [InlineData("ftp://127.0.0.1/fichero")]

@@ -47,4 +47,36 @@ public sealed class RollingFileLoggerProviderTests : IDisposable
         Assert.All(LogFiles(), f => Assert.InRange(new FileInfo(folder.File(f)).Length, 1, 200));
         Assert.Equal(2, File.ReadAllLines(folder.File("trazalia-20240517-5.log")).Length);
     }
+
+    [Fact]
+    public void FolderAndFilesAreTheOwnersOnlyAlsoWhenAnEarlierRunLeftThemOpen()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var logs = Path.Combine(folder.Path, "datos", "logs");
+        Directory.CreateDirectory(logs);
+        File.SetUnixFileMode(logs, (UnixFileMode)0b111_101_101);
+        var earlier = Path.Combine(logs, "trazalia-20240517.log");
+        File.WriteAllText(earlier, "earlier line" + Environment.NewLine);
+        File.SetUnixFileMode(earlier, (UnixFileMode)0b110_100_100);
+
+        var provider = new RollingFileLoggerProvider(logs, time: time);
+        provider.CreateLogger("c").LogInformation("uno");
+        time.Now = time.Now.AddDays(1);
+        provider.CreateLogger("c").LogInformation("dos");
+        provider.Dispose();
+
+        const UnixFileMode file = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(file | UnixFileMode.UserExecute, File.GetUnixFileMode(logs));
+        Assert.Equal(file, File.GetUnixFileMode(earlier));
+        Assert.Equal(file, File.GetUnixFileMode(Path.Combine(logs, "trazalia-20240518.log")));
+        Assert.Equal(["earlier line", "2024-05-17 09:05:00.000 [Information] c: uno"], File.ReadAllLines(earlier));
+
+        var fresh = Path.Combine(folder.Path, "nueva", "logs");
+        var second = new RollingFileLoggerProvider(fresh, time: time);
+        second.CreateLogger("c").LogInformation("tres");
+        second.Dispose();
+        Assert.Equal(file | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
+        Assert.Equal(file, File.GetUnixFileMode(Assert.Single(Directory.GetFiles(fresh))));
+    }
 }

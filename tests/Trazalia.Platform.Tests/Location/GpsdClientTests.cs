@@ -23,7 +23,7 @@ public class GpsdClientTests
         using var gpsd = new FakeGpsd();
         using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port);
         Assert.Equal(LocationStatus.Stopped, service.Status);
-        Assert.True(service.IsEnabledByUser);
+        WaitFor(() => service.IsEnabledByUser);
 
         service.Start(0, 10);
         var client = gpsd.Accept();
@@ -131,13 +131,13 @@ public class GpsdClientTests
 
         if (enabled)
         {
-            Assert.Equal(LocationStatus.Running, service.Status);
+            WaitFor(() => service.Status == LocationStatus.Running);
             Assert.Equal((40.4168f, -3.7038f), (service.LastData.Latitude, service.LastData.Longitude));
             Assert.InRange(service.LastData.Timestamp, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1);
         }
         else
         {
-            Assert.Equal(LocationStatus.Failed, service.Status);
+            WaitFor(() => service.Status == LocationStatus.Failed);
             Assert.Equal(default, service.LastData);
         }
     }

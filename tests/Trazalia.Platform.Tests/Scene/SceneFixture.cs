@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Trazalia.Platform;
 
@@ -9,10 +10,10 @@ public sealed class SceneFixture : ISceneLayout
 {
     private readonly Action<Scene> build;
 
-    public SceneFixture(Action<Scene> build)
+    public SceneFixture(Action<Scene> build, INativeDialogs? dialogs = null, ILogger? log = null)
     {
         this.build = build;
-        Scene = new Scene(Services(), this, new Vector2(400, 800));
+        Scene = new Scene(Services(dialogs, log), this, new Vector2(400, 800));
     }
 
     public Scene Scene { get; }
@@ -35,13 +36,13 @@ public sealed class SceneFixture : ISceneLayout
         }
     }
 
-    private static PlatformServices Services() => new()
+    private static PlatformServices Services(INativeDialogs? dialogs, ILogger? log) => new()
     {
         Web = new NullWeb(),
         Preferences = null!,
         KeyStore = null!,
         UrlOpener = null!,
-        Dialogs = null!,
+        Dialogs = dialogs!,
         Clock = null!,
         ImageCodec = null!,
         Graphics = null!,
@@ -52,7 +53,7 @@ public sealed class SceneFixture : ISceneLayout
         Camera = null!,
         Gallery = null!,
         Files = null!,
-        Log = NullLogger.Instance,
+        Log = log ?? NullLogger.Instance,
     };
 
     private sealed class NullWeb : IWebClient

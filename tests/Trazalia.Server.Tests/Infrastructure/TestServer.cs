@@ -21,7 +21,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public string MailFolder => Path.Combine(Services.DataFolder, "mail");
 
-    public static async Task<TestServer> StartAsync(string database, Action<LocalServicesOptions>? configure = null)
+    public static async Task<TestServer> StartAsync(string database, Action<LocalServicesOptions>? configure = null, TimeProvider? clock = null, RecordingLog? log = null)
     {
         var options = new LocalServicesOptions
         {
@@ -35,11 +35,12 @@ public sealed class TestServer : IAsyncDisposable
         {
             postgresDatabase = "trazalia_test_" + Guid.NewGuid().ToString("N");
             await ExecuteOnServerAsync($"CREATE DATABASE {postgresDatabase}");
-            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase }.ConnectionString;
+            // Test servers share one PostgreSQL server and its hundred connections: each keeps to a few.
+            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase, MaxPoolSize = 16 }.ConnectionString;
         }
 
         configure?.Invoke(options);
-        return new TestServer(await LocalServices.StartAsync(options), options, postgresDatabase);
+        return new TestServer(await LocalServices.StartAsync(options, clock ?? TimeProvider.System, log, CancellationToken.None), options, postgresDatabase);
     }
 
     /// <summary>A rider's HTTP client for one of the sites, with its own cookies.</summary>

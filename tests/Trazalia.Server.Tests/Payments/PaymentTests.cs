@@ -1,4 +1,5 @@
 using System.Net;
+using MimeKit;
 using Trazalia.Server.Payments;
 using Trazalia.Server.Tests.Infrastructure;
 using Trazalia.Server.Tests.Purchases;
@@ -51,8 +52,52 @@ public sealed class PaymentTests
         var recorded = await rider.RecordPurchaseAsync(nif, Rider.Today(), id);
         Assert.DoesNotContain("__FAIL__", recorded.Body);
         AssertNoMarker((await rider.PaymentStateAsync(nif)).Body);
-        Assert.StartsWith("__FAIL__", (await rider.RecordPurchaseAsync(nif, Rider.Today(), id, circuit: Demo.OtherCircuit)).Body);
+        Assert.Equal(recorded.Body, (await rider.RecordPurchaseAsync(nif, Rider.Today(), id, circuit: Demo.OtherCircuit)).Body);
+        var purchase = Assert.Single(Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body));
+        Assert.Equal(Demo.Circuit, purchase["Circuito"]);
         Assert.Contains("name=\"numero\"", (await browser.GetAsync("/QNTR/api_tpv/pagoseguro.php?hash=" + hash)).Body);
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task AcceptedDirectSaleKeepsOnePaymentThatRecordsOnePurchaseWhateverTheRetries(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var (rider, nif) = await PurchaseTests.LoggedInAsync(server, "directa@correo.example");
+
+        var sale = (await SellAsync(rider, Demo.AcceptedCard, Demo.DayPrice)).Body;
+        Assert.StartsWith("__OK__", sale);
+        var id = sale[6..18];
+        Assert.Matches("^[A-Z2-9]{12}$", id);
+        Assert.Equal(' ', sale[18]);
+        Assert.Equal("__OK__" + id, (await rider.PaymentStateAsync(nif)).Body);
+        Assert.StartsWith("__OK__" + id + " ", (await SellAsync(rider, Demo.AcceptedCard, Demo.DayPrice)).Body);
+        using var browser = server.Backend();
+        Assert.Contains("Pago ya realizado", (await browser.PayAsync(Rider.Hash(nif, Demo.DayPrice))).Body);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => rider.RecordPurchaseAsync(nif, Rider.Today(1), id)));
+        Assert.All(replies, r => Assert.Equal("__OK__ Compra registrada", r.Body));
+        Assert.Equal("__OK__ Compra registrada", (await rider.RecordPurchaseAsync(nif, Rider.Today(2), id)).Body);
+        Assert.Single(Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body));
+        AssertNoMarker((await rider.PaymentStateAsync(nif)).Body);
+
+        var (other, otherNif) = await PurchaseTests.LoggedInAsync(server);
+        Assert.StartsWith("__FAIL__", (await other.RecordPurchaseAsync(otherNif, Rider.Today(1), id)).Body);
+
+        await server.Services.FlushOutboxAsync();
+        var receipts = Directory.GetFiles(server.MailFolder, "*.eml").Select(f => MimeMessage.Load(f)).Where(m => m.To.ToString() == "directa@correo.example");
+        Assert.Single(receipts);
+    }
+
+    [Fact]
+    public async Task DirectSaleWithoutAClientOrForAnAmountNotOnSaleKeepsNoPayment()
+    {
+        var server = await SharedServers.GetAsync(Database.Sqlite);
+        using var stranger = server.Backend();
+        Assert.Equal("__OK__ Venta autorizada (entorno de pruebas)", (await SellAsync(stranger, Demo.AcceptedCard, Demo.DayPrice)).Body);
+        var (rider, nif) = await PurchaseTests.LoggedInAsync(server);
+        Assert.Equal("__OK__ Venta autorizada (entorno de pruebas)", (await SellAsync(rider, Demo.AcceptedCard, "16")).Body);
+        Assert.StartsWith("__FAIL__", (await SellAsync(rider, Demo.DeclinedCard, Demo.DayPrice)).Body);
+        AssertNoMarker((await rider.PaymentStateAsync(nif)).Body);
     }
 
     [Theory, OnSqlite, OnPostgres]
@@ -103,12 +148,15 @@ public sealed class PaymentTests
     {
         var server = await SharedServers.GetAsync(Database.Sqlite);
         using var rider = server.Backend();
-        var reply = await rider.PostAsync(
-            "/QNTR/api_tpv/rest_API_PHP/pagodirectotarjeta_demo.php",
-            ("accion", "venta"), ("numero", card), ("ccv2", code), ("fecha", expiry), ("importe", "15"),
-            ("titular", "Ana Prueba"), ("descrip", "Compra seguro para Circuito del Turia para día 18/12/2026"));
+        var reply = await SellAsync(rider, card, Demo.DayPrice, expiry, code);
         Assert.Equal(accepted, reply.Body.Contains("__OK__"));
     }
+
+    private static Task<Reply> SellAsync(Rider rider, string card, string amount, string expiry = "1239", string code = "123") =>
+        rider.PostAsync(
+            "/QNTR/api_tpv/rest_API_PHP/pagodirectotarjeta_demo.php",
+            ("accion", "venta"), ("numero", card), ("ccv2", code), ("fecha", expiry), ("importe", amount),
+            ("titular", "Ana Prueba"), ("descrip", "Compra seguro para Circuito del Turia para día 18/12/2026"));
 
     private static void AssertNoMarker(string body)
     {

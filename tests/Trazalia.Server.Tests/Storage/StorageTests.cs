@@ -25,4 +25,31 @@ public sealed class StorageTests
         using var other = new Rider(second.BackendUrl);
         Assert.Equal(nif, Json.Records((await other.LogInAsync(nif, "guardada1")).Body)[0]["NIF"]);
     }
+
+    /// <summary>The login limit is counted in the database, so guesses spread over instances share it.</summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task TheLoginLimitCountsAttemptsOnEveryInstance(string database)
+    {
+        var nif = Nifs.New();
+        await using var first = await TestServer.StartAsync(database, o => o.LoginAttemptsPerWindow = 4);
+        await using var second = await LocalServices.StartAsync(first.Options);
+        using var one = first.Backend();
+        using var other = new Rider(second.BackendUrl);
+        await one.RegisterAsync(nif, "correcta1");
+
+        Assert.Equal("__FAIL__ USUARIO", (await one.LogInAsync(nif, "mala1")).Body);
+        Assert.Equal("__FAIL__ USUARIO", (await other.LogInAsync(nif, "mala2")).Body);
+        Assert.Equal("__FAIL__ USUARIO", (await one.LogInAsync(nif, "mala3")).Body);
+        Assert.Equal("__FAIL__ USUARIO", (await other.LogInAsync(nif, "mala4")).Body);
+        Assert.Equal("__FAIL__ INTENTOS", (await other.LogInAsync(nif, "correcta1")).Body);
+        Assert.Equal("__FAIL__ INTENTOS", (await one.LogInAsync(nif, "correcta1")).Body);
+    }
+
+    [Theory]
+    [InlineData("Host=db;Database=trazalia", 20)]
+    [InlineData("Host=db;Database=trazalia;Maximum Pool Size=5", 5)]
+    [InlineData("Host=db;Database=trazalia;maxpoolsize=7", 7)]
+    [InlineData("Host=db;Database=trazalia;MaxPoolSize=300", 300)]
+    public void PostgresPoolIsBoundedUnlessTheConnectionStringSizesIt(string configured, int pool) =>
+        Assert.Equal(pool, new Npgsql.NpgsqlConnectionStringBuilder(Trazalia.Server.Storage.ServerStorage.PostgresConnectionString(configured)).MaxPoolSize);
 }

@@ -47,6 +47,31 @@ public class AlmacenaFotoTests
     }
 
     [Fact]
+    public void AGallerySaveThatFailsIsToldAndTheCaptureStillFillsTheSlot()
+    {
+        var (app, _) = PantallaFotos();
+        app.Gallery.SaveFailure = new UnauthorizedAccessException("Access to the path '/home/piloto/Imágenes/Capturas' is denied.");
+        app.Tap("BotonCamaraOn");
+
+        app.Tap("BotonCapturar");
+        app.Step();
+
+        Assert.Equal(app.Camera.Feeds[0].Frame!.Pixels, app.M.Resultado1.Picture!.Pixels);
+        Assert.Equal([("Atención", "No se pudo completar la operación. Puede seguir usando la aplicación.")], app.Messages);
+        var logged = Assert.Single(app.Log.Exceptions);
+        Assert.Same(app.Gallery.SaveFailure, logged);
+        Assert.Contains(nameof(almacena_foto.TomaYSubeFoto), logged.StackTrace);
+        Assert.Contains(app.Log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error);
+
+        // The screen goes on working: the next capture, with the gallery back, is saved.
+        app.Gallery.SaveFailure = null;
+        app.Tap("BotonReverso");
+        app.Tap("BotonCapturar");
+        Assert.NotSame(app.M.TexturaVacia, app.M.Resultado2.Picture);
+        Assert.Single(app.Gallery.Saved);
+    }
+
+    [Fact]
     public void AnyNonZeroSlotMeansTheBack()
     {
         var (app, fotos) = PantallaFotos();

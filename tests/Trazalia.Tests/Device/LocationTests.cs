@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Trazalia.Desktop.Location;
 using Trazalia.Platform;
 
 namespace Trazalia.Tests;
@@ -40,6 +42,7 @@ public class LocationTests
         var app = App(enabled: true, LocationStatus.Initializing);
         app.Step(130, Dt);
         Assert.Equal(1, app.Location.Starts);
+        Assert.Equal((0f, 10f), app.Location.StartedWith);
         app.Location.Status = LocationStatus.Running;
 
         app.Step(9, Dt);
@@ -107,5 +110,33 @@ public class LocationTests
         app.Step(10);
 
         Assert.Equal(held ? [] : [FineLocation], app.Permissions.Requested);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFrameNeverWaitsOnTheNetworkForTheDesktopLocation(bool fixedPosition)
+    {
+        using var gpsd = new SilentGpsd();
+        using var service = new DesktopLocationService(fixedPosition ? 40.4168 : null, fixedPosition ? -3.7038 : null,
+            "127.0.0.1", gpsd.Port, connectTimeout: TimeSpan.FromSeconds(5));
+        var app = new TestApp(location: service);
+        var slowest = TimeSpan.Zero;
+
+        for (var i = 0; i < 60; i++)
+        {
+            if (i % 20 == 19)
+            {
+                app.Scene.ReportPause(true);
+                app.Scene.ReportPause(false);
+            }
+            var frame = Stopwatch.StartNew();
+            app.Step(1, Dt);
+            slowest = TimeSpan.FromTicks(Math.Max(slowest.Ticks, frame.Elapsed.Ticks));
+        }
+
+        // With a fixed position the check says yes and the start goes to gpsd, which never answers.
+        Assert.Equal(fixedPosition ? LocationStatus.Initializing : LocationStatus.Stopped, service.Status);
+        Assert.True(slowest < TimeSpan.FromSeconds(2), $"a frame took {slowest.TotalMilliseconds} ms");
     }
 }

@@ -58,8 +58,15 @@ public sealed class RecordingLog : ILogger
 
     public bool IsEnabled(LogLevel logLevel) => true;
 
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+    /// <summary>The exceptions logged with a line, in order.</summary>
+    public ConcurrentQueue<Exception> Exceptions { get; } = new();
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
         Lines.Enqueue((logLevel, formatter(state, exception)));
+        if (exception is not null)
+            Exceptions.Enqueue(exception);
+    }
 
     public bool Contains(string text) => Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 }
@@ -116,7 +123,14 @@ public sealed class FakeLocation : ILocationService
 
     public int Starts { get; private set; }
 
-    public void Start(float desiredAccuracyInMeters, float updateDistanceInMeters) => Starts++;
+    /// <summary>The accuracy and update distance of the last start.</summary>
+    public (float Accuracy, float Distance) StartedWith { get; private set; }
+
+    public void Start(float desiredAccuracyInMeters, float updateDistanceInMeters)
+    {
+        Starts++;
+        StartedWith = (desiredAccuracyInMeters, updateDistanceInMeters);
+    }
 }
 
 public sealed class FakePermissions : IPermissions
@@ -179,7 +193,15 @@ public sealed class FakeGallery : IGallery
 
     public void PickImage(string title, string mimeType, Action<string?> onPicked) => Picks.Add(onPicked);
 
-    public void SaveImage(Picture picture, string album, string fileName) => Saved.Add((picture, album, fileName));
+    /// <summary>When set, a save throws it, as a Pictures folder that cannot be written does.</summary>
+    public Exception? SaveFailure { get; set; }
+
+    public void SaveImage(Picture picture, string album, string fileName)
+    {
+        if (SaveFailure is not null)
+            throw SaveFailure;
+        Saved.Add((picture, album, fileName));
+    }
 }
 
 /// <summary>Files in memory; pictures to load are registered by path.</summary>

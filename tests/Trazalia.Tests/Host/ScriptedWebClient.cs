@@ -16,6 +16,9 @@ public sealed record SentRequest(string Method, string Url, IReadOnlyList<KeyVal
 
 /// <summary>
 /// Answers requests from a script: the first rule whose predicate matches gives the answer.
+/// Like the real client, an answer arrives through the sending scene's main-thread context, so the
+/// request's continuation runs in the next frame's pump, never inline in the call that sent it;
+/// <see cref="AnswerAtOnce"/> hands back completed tasks for a test that needs the answer inline.
 /// Answers are held back until <see cref="Release"/> when <see cref="Hold"/> is set, so a test
 /// can look at the state while requests are in flight. Unmatched requests fail like a missing host.
 /// </summary>
@@ -23,14 +26,21 @@ public sealed class ScriptedWebClient : IWebClient
 {
     private readonly List<(Func<SentRequest, bool> When, Func<SentRequest, WebResult> Answer)> rules = [];
     private readonly List<(SentRequest Request, TaskCompletionSource<WebResult> Pending)> held = [];
+    private readonly List<MainThreadContext> onTheirWay = [];
 
     public ConcurrentQueue<SentRequest> Sent { get; } = new();
 
     public bool Hold { get; set; }
 
+    /// <summary>Answers inside the call that sends the request, so its continuation runs inline.</summary>
+    public bool AnswerAtOnce { get; set; }
+
     public int CookieClears { get; private set; }
 
     public int InFlight => held.Count;
+
+    /// <summary>Answers posted to a main-thread context and not yet delivered.</summary>
+    public int OnTheirWay => onTheirWay.Count(c => !c.IsClosed);
 
     public ScriptedWebClient On(Func<SentRequest, bool> when, Func<SentRequest, WebResult> answer)
     {
@@ -76,10 +86,29 @@ public sealed class ScriptedWebClient : IWebClient
     private Task<WebResult> Send(SentRequest request)
     {
         Sent.Enqueue(request);
-        if (!Hold)
+        if (AnswerAtOnce && !Hold)
             return Task.FromResult(Resolve(request));
+        if (!Hold)
+            return NextFrame(Resolve(request));
         var tcs = new TaskCompletionSource<WebResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         held.Add((request, tcs));
+        return tcs.Task;
+    }
+
+    // Completed from the context's pump, on the main thread, so the awaiting code resumes inline
+    // there exactly as a real answer's posted continuation would. A context closed by a reload
+    // drops the answer with everything else queued on it.
+    private Task<WebResult> NextFrame(WebResult result)
+    {
+        var context = SynchronizationContext.Current as MainThreadContext ?? Scene.Current?.Context
+            ?? throw new InvalidOperationException("A scripted answer needs a scene's main-thread context to arrive on.");
+        var tcs = new TaskCompletionSource<WebResult>();
+        onTheirWay.Add(context);
+        context.Post(_ =>
+        {
+            onTheirWay.Remove(context);
+            tcs.SetResult(result);
+        }, null);
         return tcs.Task;
     }
 

@@ -16,7 +16,7 @@ public class LicenceCheckTests
         h.M.LoginFederacion = true;
         h.M.Autorellenar = true;
 
-        h.M.VerificaSoloLicencia();
+        h.Run(h.M.VerificaSoloLicencia);
 
         Assert.Equal((true, licence, false, false, label), h.Flags);
         Assert.Equal(FullCheck, h.Portal.Calls);
@@ -38,9 +38,9 @@ public class LicenceCheckTests
         h.M.PasswordLoginFed.Text = "nopasa99";
 
         if (portalButton)
-            h.M.BotonLoginFederacion();
+            h.Run(h.M.BotonLoginFederacion);
         else
-            h.M.VerificaSoloLicencia();
+            h.Run(h.M.VerificaSoloLicencia);
 
         Assert.Equal((false, false, false, false, label), h.Flags);
         Assert.Equal([("GET", "/login"), ("POST", "/login")], h.Portal.Calls);
@@ -56,7 +56,7 @@ public class LicenceCheckTests
         h.Portal.Session = LicenceHarness.ConLicencia;
         h.LoginCredentials("cualquiera", "cualquiera");
 
-        h.M.VerificaSoloLicencia();
+        h.Run(h.M.VerificaSoloLicencia);
 
         Assert.Equal((true, true, false, false, "Con licencia federativa"), h.Flags);
         Assert.Equal([("GET", "/login"), ("GET", "/federado/inscripciones"), ("GET", "/logout")], h.Portal.Calls);
@@ -70,7 +70,7 @@ public class LicenceCheckTests
         h.Portal.Pages["/login"] = "BBienvenido a tu zona privada" + PortalPages.LoginPage(ScriptedPortal.Token);
         h.LoginCredentials(LicenceHarness.SinLicencia.User, LicenceHarness.SinLicencia.Password);
 
-        h.M.VerificaSoloLicencia();
+        h.Run(h.M.VerificaSoloLicencia);
 
         Assert.Contains(("POST", "/login"), h.Portal.Calls);
         Assert.Equal((true, false, false, false, "Sin licencia federativa"), h.Flags);
@@ -85,7 +85,7 @@ public class LicenceCheckTests
         var h = new LicenceHarness();
         h.LoginCredentials(user, password);
 
-        h.M.VerificaSoloLicencia();
+        h.Run(h.M.VerificaSoloLicencia);
 
         Assert.Equal(sends, h.Portal.Calls.Count > 0);
         Assert.Empty(h.App.Messages);
@@ -99,7 +99,7 @@ public class LicenceCheckTests
         var h = new LicenceHarness();
         h.FormCredentials(dni, password);
 
-        h.M.BotonAutoRelleno();
+        h.Run(h.M.BotonAutoRelleno);
 
         Assert.Equal([("Atención", "Para obtener la información se necesita el NIF y la contraseña.")], h.App.Messages);
         Assert.Empty(h.Portal.Calls);
@@ -112,7 +112,7 @@ public class LicenceCheckTests
         var h = new LicenceHarness();
         h.LoginCredentials(LicenceHarness.ConLicencia.User, LicenceHarness.ConLicencia.Password);
 
-        h.M.VerificaSoloLicencia();
+        h.Run(h.M.VerificaSoloLicencia);
 
         const string ua = "Mozilla/5.0 (Windows NT 10.0; Win64; x64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/108.0.0.0 Safari/537.36";
         const string accept = "text/html,application/xhtml+xml,application/xml;q=0.9,image/avif,image/webp,image/apng,*/*;q=0.8,application/signed-exchange;v=b3;q=0.9";
@@ -154,7 +154,7 @@ public class LicenceCheckTests
         h.M.Autorellenar = autorellenar;
         h.M.LoginFederacion = loginFederacion;
 
-        h.M.VerificaLicencia();
+        h.Run(h.M.VerificaLicencia);
 
         var post = h.Portal.Requests("/login").Single(r => r.Method == "POST");
         Assert.Equal(expected, post.Field("user"));
@@ -193,7 +193,7 @@ public class LicenceCheckTests
         silent.Portal.Failing.Add("/login");
         silent.M.EsFederado = true;
         silent.LoginCredentials("22334455Y", "motos2026");
-        silent.M.VerificaSoloLicencia();
+        silent.Run(silent.M.VerificaSoloLicencia);
         Assert.Equal((false, false, false, false, ""), silent.Flags);
         Assert.Empty(silent.App.Messages);
         Assert.True(silent.App.Log.Contains("HTTP/1.1 500"));
@@ -201,7 +201,7 @@ public class LicenceCheckTests
         var button = new LicenceHarness();
         button.Portal.Failing.Add("/login");
         button.PortalCredentials(LicenceHarness.ConLicencia);
-        button.M.BotonLoginFederacion();
+        button.Run(button.M.BotonLoginFederacion);
         Assert.Equal([("Información", "No eres federado o error en la entrada de datos.")], button.App.Messages);
         Assert.Equal([("GET", "/login")], button.Portal.Calls);
         Assert.Equal((false, false, true, false, ""), button.Flags);
@@ -215,7 +215,7 @@ public class LicenceCheckTests
         h.M.EsFederado = true;
         h.PortalCredentials(LicenceHarness.ConLicencia);
 
-        h.M.BotonLoginFederacion();
+        h.Run(h.M.BotonLoginFederacion);
 
         Assert.Equal((false, false, false, false, ""), h.Flags);
         Assert.Empty(h.App.Messages);
@@ -230,7 +230,7 @@ public class LicenceCheckTests
         h.Portal.Failing.Add("/federado/inscripciones");
         h.FormCredentials(LicenceHarness.SinLicencia.User, LicenceHarness.SinLicencia.Password);
 
-        h.M.BotonAutoRelleno();
+        h.Run(h.M.BotonAutoRelleno);
 
         Assert.Equal((true, false, false, false, "Estoy de alta..."), h.Flags);
         Assert.Equal([.. FullCheck[..3], ("GET", "/federado/datos"), ("GET", "/logout")], h.Portal.Calls);
@@ -245,7 +245,7 @@ public class LicenceCheckTests
         h.FormCredentials(LicenceHarness.ConLicencia.User, LicenceHarness.ConLicencia.Password);
         h.M.Nombre.Text = "previo";
 
-        h.M.BotonAutoRelleno();
+        h.Run(h.M.BotonAutoRelleno);
 
         Assert.Equal((true, true, false, true, "Con licencia federativa"), h.Flags);
         Assert.Equal("/logout", h.Portal.Calls[^1].Path);
@@ -263,7 +263,7 @@ public class LicenceCheckTests
         h.M.registrado = registrado;
         h.LoginCredentials(LicenceHarness.ConLicencia.User, LicenceHarness.ConLicencia.Password);
 
-        h.M.AbrePaginaAltasLicencia();
+        h.Run(h.M.AbrePaginaAltasLicencia);
 
         Assert.Equal(["https://portal.test/registrar"], h.App.Urls.Opened);
         Assert.Equal(logins, h.Portal.Calls.Count(c => c == ("POST", "/login")));

@@ -10,7 +10,7 @@ public class LicenceImportTests
         h.PortalCredentials(m);
         h.M.PanelOscuro.SetActive(true);
 
-        h.M.BotonLoginFederacion();
+        h.Run(h.M.BotonLoginFederacion);
         h.App.Advance(2);
 
         Assert.Equal(
@@ -38,7 +38,7 @@ public class LicenceImportTests
         h.FormCredentials(m.User, m.Password);
         h.LoginCredentials("login-previo", "clave-previa");
 
-        h.M.BotonAutoRelleno();
+        h.Run(h.M.BotonAutoRelleno);
         h.App.Advance(2);
 
         Assert.Equal((m.Telefono, m.Movil, m.Email), (h.M.Telefono.Text, h.M.Movil.Text, h.M.Email.Text));
@@ -67,7 +67,7 @@ public class LicenceImportTests
         h.M.Tipovia.Value = 4;
         h.FormCredentials(m.User, m.Password);
 
-        h.M.BotonAutoRelleno();
+        h.Run(h.M.BotonAutoRelleno);
 
         Assert.Equal(caption, h.M.Provincia.CaptionText);
         Assert.Equal(streetCaption, h.M.Tipovia.CaptionText);
@@ -88,7 +88,7 @@ public class LicenceImportTests
         h.M.Telefono.Text = "previo-fijo";
         h.FormCredentials(m.User, m.Password);
 
-        h.M.BotonAutoRelleno();
+        h.Run(h.M.BotonAutoRelleno);
 
         Assert.Equal(movil ? m.Movil : "previo-movil", h.M.Movil.Text);
         Assert.Equal(emailAndPhone ? m.Email : "previo-email", h.M.Email.Text);
@@ -107,7 +107,7 @@ public class LicenceImportTests
         h.Portal.Session = LicenceHarness.ConLicencia;
         h.PortalCredentials(LicenceHarness.ConLicencia);
 
-        h.M.BotonLoginFederacion();
+        h.Run(h.M.BotonLoginFederacion);
 
         Assert.DoesNotContain(("POST", "/login"), h.Portal.Calls);
         Assert.Equal((LicenceHarness.ConLicencia.User, LicenceHarness.ConLicencia.Password), (h.M.DNI.Text, h.M.Password.Text));
@@ -127,9 +127,11 @@ public class LicenceImportTests
         h.PortalCredentials(LicenceHarness.SinLicencia);
 
         h.App.Tap("BotonLoginFederacion");
+        h.App.Settle();
         Assert.Equal(LicenceHarness.SinLicencia.Nombre, h.M.Nombre.Text);
 
         h.App.Tap("BotonAutoRelleno");
+        h.App.Settle();
         Assert.Equal(2, h.Portal.Calls.Count(c => c == ("GET", "/federado/datos")));
     }
 }

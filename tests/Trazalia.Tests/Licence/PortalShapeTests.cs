@@ -15,7 +15,7 @@ public class PortalShapeTests
         h.M.Autorellenar = true;
         h.PortalCredentials(LicenceHarness.ConLicencia);
 
-        h.M.BotonLoginFederacion();
+        h.Run(h.M.BotonLoginFederacion);
 
         Assert.Equal((false, false, false, false, ""), h.Flags);
         Assert.Equal([("GET", "/login")], h.Portal.Calls);
@@ -51,7 +51,7 @@ public class PortalShapeTests
         h.M.Nombre.Text = "previo";
         h.M.DNI.Text = "previo";
 
-        h.M.BotonLoginFederacion();
+        h.Run(h.M.BotonLoginFederacion);
         h.App.Step();
 
         Assert.Equal((true, true, false, false, "Con licencia federativa"), h.Flags);
@@ -72,7 +72,7 @@ public class PortalShapeTests
         h.Portal.Pages["/federado/inscripciones"] = page;
         h.LoginCredentials(LicenceHarness.SinLicencia.User, LicenceHarness.SinLicencia.Password);
 
-        h.M.VerificaSoloLicencia();
+        h.Run(h.M.VerificaSoloLicencia);
 
         Assert.Equal((true, true, false, false, "Con licencia federativa"), h.Flags);
         Assert.Equal(("GET", "/logout"), h.Portal.Calls[^1]);

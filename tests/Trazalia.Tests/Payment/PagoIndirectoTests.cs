@@ -55,6 +55,10 @@ public class PagoIndirectoTests
         Vuelve(app);
         app.Advance(0.5f);
         Vuelve(app);
+        app.Elapse(0.599);
+        Assert.Empty(app.Peticiones("verifica"));
+        app.Elapse(0.002);
+        Assert.Single(app.Peticiones("verifica"));
         app.Advance(2);
         Vuelve(app);
         app.Advance(2);
@@ -108,7 +112,7 @@ public class PagoIndirectoTests
     [Theory]
     [InlineData("__OK__ABC", null, new string[0])]
     [InlineData("sin marcador", null, new string[0])]
-    [InlineData("__OK__ABCDEF123456 __FAIL__", "ABCDEF123456", new[] { "Información", "Error" })]
+    [InlineData("__OK__ABCDEF123456 __FAIL__", "ABCDEF123456", new[] { "Error", "Información" })]
     [InlineData("__FAIL__ tarjeta denegada", null, new[] { "Error" })]
     public void CheckAnswers(string answer, string? id, string[] titles)
     {
@@ -130,14 +134,35 @@ public class PagoIndirectoTests
     }
 
     [Fact]
-    public void FailedCheckTransferIsOnlyLogged()
+    public void FailedCheckTransferTellsTheRiderAndChecksAgainAtTheNextFocusOrPurchasePress()
     {
         var app = PaginaAbierta();
-        app.Responde("verifica", "", 500);
+        var respuesta = ("", 500);
+        app.Script.On(r => r.Accion == "verifica", _ => ScriptedWebClient.Answer(respuesta.Item1, respuesta.Item2));
+        app.Responde("registracompra", "OK");
         Vuelve(app);
         app.Advance(2);
-        Assert.Empty(app.Messages);
-        Assert.False(app.Tpv.BotonPulsado);
+        Assert.Equal([("Atención", "Error de sistema o comunicación, active internet o inténtelo más tarde.")], app.Messages);
+        Assert.True(app.Tpv.BotonPulsado);
         Assert.False(app.M.Cargando.ActiveSelf);
+
+        Vuelve(app);
+        app.Advance(2);
+        Assert.Equal(2, app.Peticiones("verifica").Count);
+        Assert.Equal(2, app.Messages.Count);
+
+        // The purchase button asks about the payment made instead of opening a second payment page.
+        respuesta = ("__OK__ABCDEF123456", 200);
+        CompraEscena.Compra(app);
+        app.Settle();
+        Assert.Equal(3, app.Peticiones("verifica").Count);
+        Assert.Single(app.Peticiones("verificacompra"));
+        Assert.Single(app.Urls.Opened);
+        Assert.Equal("ABCDEF123456", Assert.Single(app.Peticiones("registracompra")).Field("IDPago"));
+        Assert.False(app.Tpv.BotonPulsado);
+
+        // Answered: the next press is a purchase again.
+        CompraEscena.Compra(app);
+        Assert.Equal(2, app.Peticiones("verificacompra").Count);
     }
 }

@@ -2,7 +2,10 @@ namespace Trazalia.Tests;
 
 public class TarjetaTests
 {
-    private static TestApp Tarjeta(string numero, string fecha, string cvc, string titular)
+    private const string SinIdentificador = "Su pago se ha aceptado, pero el seguro no se ha podido registrar. Consulte con su federación.";
+
+    /// <summary>The card screen with the four inputs typed into.</summary>
+    internal static TestApp Tarjeta(string numero, string fecha, string cvc, string titular)
     {
         var app = CompraEscena.Nueva();
         var t = app.Tpv;
@@ -66,14 +69,39 @@ public class TarjetaTests
     {
         var app = CompraEscena.Nueva();
         app.Tpv.FechaCad.UserSetText("12265");
-        Assert.Equal("1226", app.Tpv.FechaCad.Text);
+        Assert.Equal(("1226", "12265"), (app.Tpv.FechaCad.Text, app.Tpv.sFechaCad));
         app.Tpv.FechaCad.EndEditing();
-        Assert.Equal("12/26", app.Tpv.FechaCad.Text);
+        Assert.Equal(("12/26", "1226"), (app.Tpv.FechaCad.Text, app.Tpv.sFechaCad));
+    }
+
+    [Fact]
+    public void TheIdentityNumberComesFromTheLoginOnlyWhileTheRiderIsNotInIt()
+    {
+        var app = CompraEscena.Nueva();
+        var nif = app.Tpv.NIF;
+        menuini.Muestra(app.M.PanelTPV, true);
+        app.Step();
+        Assert.Equal(CompraEscena.Cliente, nif.Text);
+
+        app.Scene.Input.Focus(nif);
+        nif.SelectAll();
+        nif.UserBackspace();
+        app.Step(10);
+        Assert.Equal("", nif.Text);
+        app.TypeKeys(nif, "x1234567l");
+        Assert.Equal("X1234567L", nif.Text);
+
+        app.Scene.Input.Focus(nif);
+        nif.SelectAll();
+        nif.UserBackspace();
+        app.Scene.Input.Tab(false);
+        app.Step();
+        Assert.Equal(CompraEscena.Cliente, nif.Text);
     }
 
     [Theory]
-    [InlineData("__OK__", 200, null)]
-    [InlineData("venta hecha __OK__", 200, null)]
+    [InlineData("__OK__", 200, SinIdentificador)]
+    [InlineData("venta hecha __OK__ABCDEFGH2345", 200, SinIdentificador)]
     [InlineData("", 200, "Operación rechazada, motivo: Entorno de pruebas..")]
     [InlineData("__FAIL__", 200, "Operación rechazada, motivo: Entorno de pruebas..")]
     [InlineData("", 502, "Error de sistema o comunicación, active internet o inténtelo más tarde.")]

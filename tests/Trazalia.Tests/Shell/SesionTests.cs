@@ -174,4 +174,39 @@ public class SesionTests
         app.Advance(2f);
         Assert.Equal(0, app.M.intentos);
     }
+
+    [Fact]
+    public void LoggingInAsAnotherRiderStartsFromAFreshSceneWithNothingOfThePreviousOne()
+    {
+        var web = new ScriptedWebClient()
+            .On(r => r.Accion == "leecliente", r => ScriptedWebClient.Answer(Cliente.Replace("87654321X", r.Field("user"), StringComparison.Ordinal)))
+            .On("subesegurodatos.php", "[]", "listacircuitos");
+        var app = new TestApp(web);
+        app.Step();
+        LogIn(app, "87654321X", "secreto1", remember: false);
+        var anterior = app.M;
+        anterior.AceptaTerminos.IsOn = true;
+        anterior.DiaCompra.Text = "20/12/2026";
+        anterior.ListaCompras.AddOption("18/12/2026 Circuito Norte");
+        app.Tpv.Titular.Text = "Ana Ruiz Soler";
+        app.Tpv.BotonPulsado = true;
+
+        LogIn(app, "87654321X", "secreto1", remember: false);
+        Assert.Same(anterior, app.M);
+
+        LogIn(app, "12345678Z", "otra1234", remember: false);
+        app.Settle();
+        var m = app.M;
+        Assert.NotSame(anterior, m);
+        Assert.Equal(1, app.Script.CookieClears);
+        Assert.Equal("SI", m.registrado);
+        Assert.Equal(("12345678Z", "otra1234"), (m.DNILogin.Text, m.PasswordLogin.Text));
+        Assert.Equal(["87654321X", "87654321X", "12345678Z"], app.Script.Requests("leecliente").Select(r => r.Field("user")));
+        Assert.Equal("12345678Z", m.DNI.Text);
+        Assert.False(m.AceptaTerminos.IsOn);
+        Assert.Equal("18/12/2026", m.DiaCompra.Text);
+        Assert.Equal(["Seleccione una compra"], m.ListaCompras.Options);
+        Assert.Equal(("", false), (app.Tpv.Titular.Text, app.Tpv.BotonPulsado));
+        Assert.Equal(("Información", "Entrada realizada correctamente."), app.Messages[^1]);
+    }
 }

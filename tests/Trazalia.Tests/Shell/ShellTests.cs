@@ -7,7 +7,7 @@ public class ShellTests
     private static TestApp Started()
     {
         var app = new TestApp();
-        app.Step();
+        app.Settle();
         return app;
     }
 
@@ -94,6 +94,10 @@ public class ShellTests
         Assert.Equal("Entra al sistema para ver tus compras.", aviso.Text);
         app.M.registrado = "SI";
         app.Step();
+        Assert.False(aviso.Owner.ActiveSelf);
+        app.Script.On("accion=leecompras", "[]");
+        app.M.ObtieneCompras();
+        app.Settle();
         Assert.StartsWith("Todavía no tienes compras.", aviso.Text, StringComparison.Ordinal);
         app.M.ListaCompras.AddOption("20/12/2026 Circuito Norte");
         app.Step();

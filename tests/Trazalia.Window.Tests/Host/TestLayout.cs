@@ -11,6 +11,7 @@ public sealed class TestLayout : ISceneLayout
     public static readonly Vector2 Circuit = new(20, 228);
     public static readonly Vector2 SaveButton = new(20, 404);
     public static readonly Vector2 FieldSize = new(340, 48);
+    public static readonly Vector2 CaptureButton = new(36, 680);
 
     public static readonly string[] Circuits =
         ["Jarama", "Montmeló (Barcelona-Catalunya)", "Cheste", "Jerez Ángel Nieto", "Motorland Aragón", "Navarra", "Albacete", "Almería", "Calafat"];
@@ -19,8 +20,11 @@ public sealed class TestLayout : ISceneLayout
     private static readonly Rgba Soft = Rgba.Hex("5A6476");
     private static readonly Rgba Primary = Rgba.Hex("1E4FD8");
 
+    public const string FaultMessage = "No se pudo completar la operación. Puede seguir usando la aplicación.";
+
     public void Build(Scene scene)
     {
+        scene.FaultNotice = new FaultNotice("Atención", FaultMessage);
         var screen = Place(scene.CreateObject("PanelInicial"), Vector2.Zero, new Vector2(412, 892));
         screen.Add<Panel>().Fill = Rgba.Hex("F3F5F9");
         screen.Add<DialogProbe>();
@@ -81,6 +85,17 @@ public sealed class TestLayout : ISceneLayout
             FontWeight.Medium, Primary);
         link.Align = TextAlign.Center;
         link.Underline = true;
+
+        // Bound by name, as the layout binds the photo screen's capture button.
+        var capture = Place(scene.CreateObject("BotonCaptura", screen), CaptureButton, FieldSize);
+        var capturePanel = capture.Add<Panel>();
+        capturePanel.Fill = Primary;
+        capturePanel.Radius = 12;
+        capture.Add<Button>().Clicked.Bind(screen.Add<GalleryCapture>(), nameof(GalleryCapture.Capturar));
+        var captureCaption = AddLabel(scene, capture, "Texto", "Capturar", Vector2.Zero, Vector2.Zero, 17, FontWeight.Medium, Rgba.White);
+        captureCaption.Align = TextAlign.Center;
+        captureCaption.Owner.AnchorMin = Vector2.Zero;
+        captureCaption.Owner.AnchorMax = Vector2.One;
     }
 
     private static SceneObject Place(SceneObject obj, Vector2 topLeft, Vector2 size)

@@ -1,6 +1,7 @@
 namespace Trazalia.Window.Tests.Journeys;
 
-/// <summary>Faults a rider can meet, through the real window: the services stopping mid-journey, a slow answer, a malformed answer.</summary>
+/// <summary>Faults a rider can meet, through the real window: the services stopping mid-journey or down at start, a
+/// slow answer, a backend that never answers, a malformed answer.</summary>
 [Collection(JourneyCollection.Name)]
 public sealed class FaultJourneyTests : IAsyncLifetime
 {
@@ -46,6 +47,25 @@ public sealed class FaultJourneyTests : IAsyncLifetime
     }
 
     [WindowFact]
+    public async Task ServicesDownAtStartThenUpTheCentresScreenShowsTheRows()
+    {
+        await services.StopAsync();
+        var w = Own(new TrazaliaWindow("08-down-at-start"));
+        w.Start(services.BackendUrl, services.PortalUrl, services.MedicalUrl);
+        w.Click("BotonCentros");
+        w.WaitIdle();
+        w.WaitText("PanelCentrosConcertados/txCentro", t => t == "No se pudo cargar la lista de centros.", "the notice card");
+        w.Shot("notice");
+        w.Click("PanelCentrosConcertados/Volver");
+
+        await services.RestartAsync();
+        w.Click("BotonCentros");
+        w.WaitIdle();
+        w.WaitText("PanelCentrosConcertados/txCentro", t => t.StartsWith("Clínica", StringComparison.Ordinal), "the first centre");
+        w.Shot("rows");
+    }
+
+    [WindowFact]
     public void SlowAnswerKeepsTheOverlayUp()
     {
         using var proxy = new DelayingProxy(services.BackendUrl);
@@ -67,6 +87,32 @@ public sealed class FaultJourneyTests : IAsyncLifetime
         w.WaitIdle();
         w.WaitText("dCircuitos", t => t == Rider.FirstCircuit, "the circuits after the slow answer");
         w.Shot("answered");
+    }
+
+    [WindowFact]
+    public void HungBackendEndsInTheFailureMessageWithinTheTimeout()
+    {
+        using var proxy = new DelayingProxy(services.BackendUrl);
+        var w = Own(new TrazaliaWindow("08-hung-backend"));
+        w.Start(proxy.Url, services.PortalUrl, services.MedicalUrl);
+        Rider.OpenLogin(w);
+        w.Type("DNILogin", "11111111H");
+        w.Type("PasswordLogin", Rider.Password);
+        // The backend takes the login and never answers within any patience a rider has.
+        proxy.Delay = TimeSpan.FromMinutes(5);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        w.Click("BotonEntrar");
+        var message = w.WaitMessage(90);
+        var waited = clock.Elapsed;
+        w.Shot("timed-out");
+
+        Assert.Equal("Atención\nError de sistema o sin acceso a internet.", message);
+        // The default whole-request limit is 30 s; the click and the card take a moment more.
+        Assert.InRange(waited.TotalSeconds, 29, 40);
+        w.Ok();
+        w.WaitIdle(5);
+        Assert.Equal("11111111H", w.Text("DNILogin"));
     }
 
     [WindowFact]

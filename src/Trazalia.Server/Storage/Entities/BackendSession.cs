@@ -7,5 +7,8 @@ public sealed class BackendSession
     public string Key { get; set; } = "";
     public string ClientNif { get; set; } = "";
     public DateTime CreatedAt { get; set; }
+    /// <summary>At most this long after the login, however busy the session.</summary>
     public DateTime ExpiresAt { get; set; }
+    /// <summary>Last request seen on the session (kept to the minute); it ends after a while without one.</summary>
+    public DateTime LastSeenAt { get; set; }
 }

@@ -1,4 +1,5 @@
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Clients;
 using Trazalia.Server.Security;
 using Trazalia.Server.Storage.Entities;
 
@@ -53,7 +54,7 @@ internal static class DemoSeeder
         db.Clients.AddRange(
             DemoClient("12345678Z", "Laura Martínez Soler", "Mujer", "14/03/1990", "Calle", "de Colón", "12", "3", "B", "Valencia/València", "València", "46004", "963 111 222", "600 111 222", "laura.martinez@correo.example", hash, now),
             DemoClient("11111111H", "Pablo Ferrer Climent", "Hombre", "21/07/1992", "Calle", "Mayor", "8", "2", "A", "Castellón/Castellò", "Castelló de la Plana", "12001", "964 222 333", "622 222 333", "pablo.ferrer@correo.example", hash, now),
-            DemoClient(options.TestIdentity, "Cliente de Pruebas", "Hombre", "01/01/1980", "Calle", "de Pruebas", "1", "", "", "Valencia/València", "Cheste", "46380", "", "699 000 000", "pruebas@trazalia.example", hash, now));
+            DemoClient(IdentityNumber.Normalise(options.TestIdentity), "Cliente de Pruebas", "Hombre", "01/01/1980", "Calle", "de Pruebas", "1", "", "", "Valencia/València", "Cheste", "46380", "", "699 000 000", "pruebas@trazalia.example", hash, now));
         await db.SaveChangesAsync(ct);
         db.ChangeTracker.Clear();
     }

@@ -41,6 +41,25 @@ namespace Trazalia.Server.Storage.Migrations.Postgres
                     b.ToTable("DataProtectionKeys");
                 });
 
+            modelBuilder.Entity("Trazalia.Server.Storage.Entities.AttemptCounter", b =>
+                {
+                    b.Property<string>("Key")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<int>("Count")
+                        .HasColumnType("integer");
+
+                    b.Property<long>("WindowEnds")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("Key");
+
+                    b.HasIndex("WindowEnds");
+
+                    b.ToTable("AttemptCounters");
+                });
+
             modelBuilder.Entity("Trazalia.Server.Storage.Entities.BackendSession", b =>
                 {
                     b.Property<string>("Key")
@@ -56,7 +75,12 @@ namespace Trazalia.Server.Storage.Migrations.Postgres
                     b.Property<DateTime>("ExpiresAt")
                         .HasColumnType("timestamp with time zone");
 
+                    b.Property<DateTime>("LastSeenAt")
+                        .HasColumnType("timestamp with time zone");
+
                     b.HasKey("Key");
+
+                    b.HasIndex("ClientNif");
 
                     b.HasIndex("ExpiresAt");
 

@@ -34,6 +34,25 @@ namespace Trazalia.Server.Storage.Migrations.Sqlite
                     b.ToTable("DataProtectionKeys");
                 });
 
+            modelBuilder.Entity("Trazalia.Server.Storage.Entities.AttemptCounter", b =>
+                {
+                    b.Property<string>("Key")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Count")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("WindowEnds")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Key");
+
+                    b.HasIndex("WindowEnds");
+
+                    b.ToTable("AttemptCounters");
+                });
+
             modelBuilder.Entity("Trazalia.Server.Storage.Entities.BackendSession", b =>
                 {
                     b.Property<string>("Key")
@@ -49,7 +68,12 @@ namespace Trazalia.Server.Storage.Migrations.Sqlite
                     b.Property<DateTime>("ExpiresAt")
                         .HasColumnType("TEXT");
 
+                    b.Property<DateTime>("LastSeenAt")
+                        .HasColumnType("TEXT");
+
                     b.HasKey("Key");
+
+                    b.HasIndex("ClientNif");
 
                     b.HasIndex("ExpiresAt");
 
