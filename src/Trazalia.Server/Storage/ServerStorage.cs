@@ -1,5 +1,7 @@
+using System.Data.Common;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Diagnostics;
+using Npgsql;
 using Trazalia.Server.Storage.Seeding;
 
 namespace Trazalia.Server.Storage;
@@ -10,11 +12,16 @@ namespace Trazalia.Server.Storage;
 /// </summary>
 internal static class ServerStorage
 {
+    public const int DefaultPoolSize = 20;
+
+    private static readonly string[] PoolSizeKeys = ["Maximum Pool Size", "MaxPoolSize"];
+
     public static void AddServerStorage(this IServiceCollection services, LocalServicesOptions options)
     {
         if (options.PostgresConnectionString is { } postgres)
         {
-            services.AddDbContextPool<ServerDb, PostgresServerDb>(o => QuietAboutRefusals(o.UseNpgsql(postgres)));
+            var bounded = PostgresConnectionString(postgres);
+            services.AddDbContextPool<ServerDb, PostgresServerDb>(o => QuietAboutRefusals(o.UseNpgsql(bounded)));
         }
         else
         {
@@ -52,9 +59,26 @@ internal static class ServerStorage
     /// <summary>A context outside any host (start-up work and the benchmark's own set-up).</summary>
     public static ServerDb CreateContext(LocalServicesOptions options) =>
         options.PostgresConnectionString is { } postgres
-            ? new PostgresServerDb(new DbContextOptionsBuilder<PostgresServerDb>().UseNpgsql(postgres).Options)
+            ? new PostgresServerDb(new DbContextOptionsBuilder<PostgresServerDb>().UseNpgsql(PostgresConnectionString(postgres)).Options)
             : new SqliteServerDb(new DbContextOptionsBuilder<SqliteServerDb>()
                 .UseSqlite(SqliteConnectionString(options)).AddInterceptors(SqlitePragmas.Instance).Options);
+
+    /// <summary>
+    /// PostgreSQL's connections are few (100 by default) and shared by every instance: without a
+    /// pool size in the connection string, an instance keeps at most <see cref="DefaultPoolSize"/>,
+    /// and a burst of requests waits for one of them instead of being refused by the server.
+    /// </summary>
+    public static string PostgresConnectionString(string configured)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(configured);
+        var given = new DbConnectionStringBuilder { ConnectionString = configured };
+        if (!PoolSizeKeys.Any(given.ContainsKey))
+        {
+            builder.MaxPoolSize = DefaultPoolSize;
+        }
+
+        return builder.ConnectionString;
+    }
 
     private static string SqliteConnectionString(LocalServicesOptions options) =>
         $"Data Source={Path.Combine(options.DataFolder, "trazalia.db")};Pooling=True;Default Timeout=30";

@@ -101,6 +101,7 @@ public class RelecturaCatalogosTests
     {
         var app = ArrancaSinServicios();
         var aviso = app.M.itemCentro;
+        Assert.False(aviso.IsDestroyed);
         Assert.Equal("No se pudo cargar la lista de centros.", aviso.FindChild("txCentro")!.Require<Label>().Text);
         Assert.Equal("Compruebe su conexión y vuelva a abrir esta pantalla.", aviso.FindChild("Domicilio")!.Require<Label>().Text);
         Assert.False(aviso.FindChild("Telefono")!.ActiveSelf);

@@ -115,6 +115,13 @@ public sealed class TestApp
         Step(frames, dt);
     }
 
+    /// <summary>Runs frames of at most a quarter second until exactly <paramref name="seconds"/> have passed, for timing boundaries.</summary>
+    public void Elapse(double seconds)
+    {
+        for (var left = seconds; left > 1e-9; left -= Math.Min(left, 0.25))
+            Step(1, (float)Math.Min(left, 0.25));
+    }
+
     /// <summary>
     /// Steps at least one frame, then more while scripted answers are on their way, so that
     /// requests started by answers are answered too (held answers wait for their release).

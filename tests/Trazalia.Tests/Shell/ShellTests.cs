@@ -35,6 +35,18 @@ public class ShellTests
         Assert.True(m.PanelOscuro.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("BotonLogin", "PanelLogin")]
+    [InlineData("BotonInscribirse", "PanelNuevaAlta")]
+    [InlineData("BotonCentros", "PanelCentrosConcertados")]
+    public void HomeTilesOpenTheirScreens(string tile, string screen)
+    {
+        var app = Started();
+        app.Tap(app.M.PanelInicial.FindChild(tile)!);
+        app.Advance(0.5f);
+        Assert.True(app.Find(screen).ActiveSelf);
+    }
+
     [Fact]
     public void BuyingLoggedOutShowsTheMessageAndChangesNoScreen()
     {
