@@ -1,91 +1,188 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
+using Npgsql;
 using Trazalia.Server.Security;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
 
 namespace Trazalia.Server.Bench;
 
-/// <summary>One benchmark run: the services on free ports, 64 logged-in licensed riders, each with its own cookies.</summary>
-internal sealed class BenchRun : IAsyncDisposable
+/// <summary>
+/// One benchmark run: the standalone server and a bare endpoint as processes of their own, an SMTP
+/// sink for the outbox, and 64 logged-in licensed riders, each on its own connection.
+/// </summary>
+internal sealed class BenchRun : IDisposable
 {
     private const string Password = "bench-1234";
-    private const int ExtraCircuits = 300;
-    private readonly LocalServices services;
-    private readonly LocalServicesOptions options;
-    private readonly List<(HttpClient Http, string Nif)> riders = [];
+    private const string PurchasePath = "/QNTR/gestioncompras.php";
+    private const string ClientPath = "/QNTR/subesegurodatos.php";
+    private const string HistoryCircuit = "Circuito Costa Blanca";
+    private const string CheckedCircuit = "Circuito del Turia";
+    private const int ExtraCircuits = 120;
+    private const int HistoryLength = 8;
 
-    private BenchRun(LocalServices services, LocalServicesOptions options)
+    private readonly LocalServicesOptions options;
+    private readonly string? postgresDatabase;
+    private readonly SmtpSink smtp;
+    private readonly ChildProcess server;
+    private readonly Uri backend;
+    private readonly ChildProcess bare;
+    private readonly Uri bareUrl;
+    private readonly List<Rider> riders = [];
+    private readonly List<Rider> bareClients = [];
+    private readonly Dictionary<string, string> catalogues = [];
+
+    private BenchRun(LocalServicesOptions options, string? postgresDatabase, SmtpSink smtp, (ChildProcess, Uri) server, (ChildProcess, Uri) bare)
     {
-        this.services = services;
         this.options = options;
+        this.postgresDatabase = postgresDatabase;
+        this.smtp = smtp;
+        (this.server, backend) = server;
+        (this.bare, bareUrl) = bare;
     }
 
-    public static async Task<BenchRun> StartAsync(int clients)
+    private bool OnPostgres => options.PostgresConnectionString is not null;
+
+    public static async Task<BenchRun> StartAsync(string? postgresServer, int clients)
     {
-        var options = new LocalServicesOptions
+        var options = new LocalServicesOptions { DataFolder = Path.Combine(Path.GetTempPath(), "trazalia-bench", Guid.NewGuid().ToString("N")) };
+        string? database = null;
+        if (postgresServer is not null)
         {
-            DataFolder = Path.Combine(Path.GetTempPath(), "trazalia-bench", Guid.NewGuid().ToString("N")),
-            BackendPort = 0,
-            PortalPort = 0,
-            MedicalPort = 0,
-            PostgresConnectionString = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_POSTGRES"),
-        };
-        var run = new BenchRun(await LocalServices.StartAsync(options), options);
-        await run.PrepareAsync(clients);
+            database = "trazalia_bench_" + Guid.NewGuid().ToString("N");
+            await ExecuteAsync(postgresServer, $"CREATE DATABASE {database}");
+            // PostgreSQL's connections are shared with whatever else runs on the machine: a pool of
+            // two dozen serves 64 clients and leaves room for the others.
+            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(postgresServer) { Database = database, MaxPoolSize = 24 }.ConnectionString;
+        }
+
+        var smtp = new SmtpSink();
+        string[] arguments =
+        [
+            "--DataFolder=" + options.DataFolder, "--BackendPort=0", "--PortalPort=0", "--MedicalPort=0",
+            "--SmtpHost=127.0.0.1", "--SmtpPort=" + smtp.Port.ToString(CultureInfo.InvariantCulture),
+            .. options.PostgresConnectionString is { } pg ? ["--PostgresConnectionString=" + pg] : Array.Empty<string>(),
+        ];
+        var server = await ChildProcess.StartAsync("Trazalia.Server", arguments, "Backend:");
+        var bare = await ChildProcess.StartAsync("Trazalia.Server.Bench", ["bare"], BareEndpoint.Announcement);
+        var run = new BenchRun(options, database, smtp, server, bare);
+        try
+        {
+            await run.PrepareAsync(clients);
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+
         return run;
     }
 
-    public async Task MeasureAllAsync(int requestsPerClient)
+    public async Task MeasureAsync(TimeSpan warmUp, TimeSpan measured)
     {
-        Console.WriteLine($"Trazalia.Server benchmark: {riders.Count} concurrent clients, {requestsPerClient} requests each, {Environment.ProcessorCount} cores, {(options.PostgresConnectionString is null ? "SQLite (WAL)" : "PostgreSQL")}");
-        Console.WriteLine($"{"operation",-28}{"p50 ms",10}{"p99 ms",10}{"max ms",10}{"req/s",12}");
-        var today = DateTime.Today;
-        string Day(int i) => today.AddDays(i % 8).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
-        var valencia = Uri.EscapeDataString("Valencia/València");
+        var cost = HasherCost.Measure(Password);
+        Console.WriteLine();
+        Console.WriteLine($"## {(OnPostgres ? "PostgreSQL" : "SQLite (WAL)")}: {riders.Count} connections, {measured.TotalSeconds:F0} s per operation after {warmUp.TotalSeconds:F0} s of warm-up, {Environment.ProcessorCount} cores");
+        Console.WriteLine();
+        Console.WriteLine($"Password hasher: {cost.MillisecondsPerHash:F1} ms per hash on one core, so cores ÷ cost = {cost.CoresOverCost:F0} hashes/s; " +
+            $"{cost.ParallelPerSecond:F0} hashes/s measured on all cores just now (load average {cost.LoadAverage}).");
+        Console.WriteLine();
+        Console.WriteLine("| operation | req/s | p50 ms | p99 ms | max ms | server µs CPU/req | bare req/s | bare µs CPU/req | share of bare | load avg | goal | met |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
+        var chosen = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_OPERATIONS")?.Split(',');
+        foreach (var operation in Operations().Where(o => chosen is null || chosen.Any(c => o.Name.StartsWith(c, StringComparison.Ordinal))))
+        {
+            var reference = await Load.RunAsync(bareClients, new Operation("bare", (r, _) => r.Http.GetAsync("/"), a => a.Body == "__OK__"), bare, warmUp, measured);
+            var backlog = operation.Name == "registracompra" ? new BacklogWatch(options, smtp) : null;
+            var result = await Load.RunAsync(riders, operation, server, warmUp, measured);
+            var share = result.PerSecond / reference.PerSecond;
+            var (goal, met) = Goal(operation.Name, result, share, cost);
+            Console.WriteLine($"| {operation.Name} | {result.PerSecond:F0} | {result.P50:F2} | {result.P99:F2} | {result.Max:F1} | {result.CpuMicroseconds:F0} | {reference.PerSecond:F0} | {reference.CpuMicroseconds:F0} | {share:F3} | {LoadAverage()} | {goal} | {met} |");
+            if (result.Failures > 0 || reference.Failures > 0)
+            {
+                Console.WriteLine($"|  ↳ {result.Failures} wrong answers, e.g. `{result.FirstFailure}`; bare: {reference.Failures} | | | | | | | | | | | |");
+            }
 
-        await MeasureAsync("bare GET /salud", requestsPerClient, (r, _) => r.Http.GetAsync("/salud"));
-        await MeasureAsync("leeprovincias", requestsPerClient, (r, _) => r.Http.GetAsync("/QNTR/poblaciones.php?accion=leeprovincias"));
-        await MeasureAsync("leenaciones", requestsPerClient, (r, _) => r.Http.GetAsync("/QNTR/poblaciones.php?accion=leenaciones"));
-        await MeasureAsync("leemunicipios (266)", requestsPerClient, (r, _) => r.Http.GetAsync("/QNTR/poblaciones.php?accion=leemunicipios&cual=" + valencia));
-        await MeasureAsync("leemodalidades", requestsPerClient, (r, _) => r.Http.GetAsync("/QNTR/gestioncompras.php?accion=leemodalidades"));
-        await MeasureAsync("listacircuitos", requestsPerClient, (r, _) => Post(r, "/QNTR/subesegurodatos.php", ("accion", "listacircuitos")));
-        await MeasureAsync("verificacompra", requestsPerClient, (r, i) => Post(r, "/QNTR/gestioncompras.php", ("accion", "verificacompra"), ("NIF", r.Nif), ("FechaValidez", Day(i)), ("Circuito", "Circuito del Turia")));
-        await MeasureAsync("verifica (poll_pago)", requestsPerClient, (r, _) => Post(r, "/QNTR/api_tpv/poll_pago.php", ("accion", "verifica"), ("user", r.Nif)));
-        await MeasureAsync("venta", requestsPerClient, (r, _) => Post(r, "/QNTR/api_tpv/rest_API_PHP/pagodirectotarjeta_demo.php", ("accion", "venta"), ("numero", "4548812049400004"), ("ccv2", "123"), ("fecha", "1239"), ("importe", "15"), ("titular", "Bench"), ("descrip", "Compra")));
-        await MeasureAsync("registracompra", requestsPerClient, (r, i) => Post(
-            r, "/QNTR/gestioncompras.php",
-            ("accion", "registracompra"), ("NIF", r.Nif), ("FechaValidez", Day(i)), ("Circuito", $"Circuito de pruebas {i / 8 % ExtraCircuits}"),
-            ("Responsable", "x"), ("Telefono", "x"), ("Email", "x"), ("ImportePagado", "15"), ("TipoCompra", "1"), ("Codigo", "TRZ1D"),
-            ("Modalidad", "x"), ("Duracion", "1 dia"), ("EsFederado", "SI"), ("TieneLicencia", "SI"), ("NombreCliente", "Bench"),
-            ("IDPago", "CON LICENCIA"), ("latitud", "0"), ("longitud", "0")));
-        await MeasureAsync("leecompras", requestsPerClient, (r, _) => r.Http.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + r.Nif));
-        await MeasureAsync("bare GET /salud (again)", requestsPerClient, (r, _) => r.Http.GetAsync("/salud"));
-        await MeasureAsync("leecliente (PBKDF2)", requestsPerClient / 10, (r, _) => Post(r, "/QNTR/subesegurodatos.php", ("accion", "leecliente"), ("user", r.Nif), ("password", Password)));
-        await MeasureAsync("grabacliente (PBKDF2)", requestsPerClient / 10, (r, _) => Register(r));
+            if (backlog is not null)
+            {
+                await backlog.ReportAsync(smtp);
+            }
+        }
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
-        foreach (var rider in riders)
+        foreach (var rider in riders.Concat(bareClients))
         {
             rider.Http.Dispose();
         }
 
-        await services.DisposeAsync();
+        server.Dispose();
+        bare.Dispose();
+        smtp.Dispose();
+        NpgsqlConnection.ClearAllPools();
+        if (postgresDatabase is not null)
+        {
+            ExecuteAsync(new NpgsqlConnectionStringBuilder(options.PostgresConnectionString) { Database = "postgres" }.ConnectionString, $"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)").Wait();
+        }
+
         Directory.Delete(options.DataFolder, recursive: true);
     }
+
+    public static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+
+    private (string Goal, string Met) Goal(string name, LoadResult r, double share, HasherCost cost)
+    {
+        string Check(double p99, double minShare) =>
+            r.Failures == 0 && r.P99 <= p99 && share >= minShare ? "yes" : "no";
+        return name switch
+        {
+            "leeprovincias" or "leenaciones" or "leemunicipios (Valencia)" or "leemodalidades" or "listacircuitos" =>
+                ("p99 ≤ 10, share ≥ 0.5", Check(10, 0.5)),
+            "leecompras (8 purchases)" or "verificacompra" => ("p99 ≤ 10, share ≥ 0.25", Check(10, 0.25)),
+            "registracompra" => OnPostgres ? ("p99 ≤ 10", Check(10, 0)) : ("p99 ≤ 50", Check(50, 0)),
+            "leecliente (login)" or "grabacliente (new client)" =>
+                ($"≥ 0.8 × {cost.CoresOverCost:F0} = {0.8 * cost.CoresOverCost:F0}/s", r.Failures == 0 && r.PerSecond >= 0.8 * cost.CoresOverCost ? "yes" : $"no ({r.PerSecond / cost.ParallelPerSecond:F2} of the hashes/s measured now)"),
+            _ => ("", ""),
+        };
+    }
+
+    private IEnumerable<Operation> Operations()
+    {
+        var today = DateTime.Today;
+        string Day(int i) => today.AddDays(i % 8).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+        yield return new("health (/salud)", (r, _) => r.Http.GetAsync("/salud"), a => a.Body == "__OK__");
+        foreach (var (name, path) in CataloguePaths())
+        {
+            yield return new(name, (r, _) => r.Http.GetAsync(path), a => a.Body == catalogues[path]);
+        }
+
+        yield return new("listacircuitos", (r, _) => r.Http.PostAsync(ClientPath, ("accion", "listacircuitos")), a => a.Body == catalogues["listacircuitos"]);
+        yield return new("verificacompra", (r, i) => r.Http.PostAsync(PurchasePath, ("accion", "verificacompra"), ("NIF", r.Nif), ("FechaValidez", Day(i)), ("Circuito", CheckedCircuit)), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
+        yield return new("leecompras (8 purchases)", (r, _) => r.Http.GetAsync($"{PurchasePath}?accion=leecompras&cliente={r.Nif}"), a => Count(a.Body, "\"id\":") == HistoryLength);
+        yield return new("verifica (payment check)", (r, _) => r.Http.PostAsync("/QNTR/api_tpv/poll_pago.php", ("accion", "verifica"), ("user", r.Nif)), a => a.Body == "PENDIENTE");
+        yield return new("registracompra", (r, i) => RecordPurchase(r, Day(i), $"Circuito de pruebas {i / 8 % ExtraCircuits}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
+        yield return new("leecliente (login)", (r, _) => LogIn(r), a => a.Body.Contains("\"NIF\"", StringComparison.Ordinal));
+        yield return new("grabacliente (new client)", (r, i) => Register(r, $"{r.Nif}N{i}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
+    }
+
+    private static IEnumerable<(string Name, string Path)> CataloguePaths() =>
+    [
+        ("leeprovincias", "/QNTR/poblaciones.php?accion=leeprovincias"),
+        ("leenaciones", "/QNTR/poblaciones.php?accion=leenaciones"),
+        ("leemunicipios (Valencia)", "/QNTR/poblaciones.php?accion=leemunicipios&cual=" + Uri.EscapeDataString("Valencia/València")),
+        ("leemodalidades", PurchasePath + "?accion=leemodalidades"),
+    ];
 
     private async Task PrepareAsync(int clients)
     {
         for (var i = 0; i < clients; i++)
         {
-            var http = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer() }) { BaseAddress = services.BackendUrl };
-            riders.Add((http, $"{10_000_000 + i}B"));
+            riders.Add(new Rider(await HttpConnection.OpenAsync(backend), $"{10_000_000 + i}B"));
+            bareClients.Add(new Rider(await HttpConnection.OpenAsync(bareUrl), ""));
         }
 
-        await Task.WhenAll(riders.Select(Register));
+        await Task.WhenAll(riders.Select(r => Register(r, r.Nif)));
         await using (var db = ServerStorage.CreateContext(options))
         {
             var hash = Passwords.Hash(Password);
@@ -94,40 +191,57 @@ internal sealed class BenchRun : IAsyncDisposable
             await db.SaveChangesAsync();
         }
 
-        await Task.WhenAll(riders.Select(r => Post(r, "/QNTR/subesegurodatos.php", ("accion", "leecliente"), ("user", r.Nif), ("password", Password))));
-    }
-
-    private static Task<HttpResponseMessage> Register((HttpClient Http, string Nif) r) => Post(
-        r, "/QNTR/subesegurodatos.php",
-        ("accion", "grabacliente"), ("user", r.Nif), ("password", Password), ("nombre", "Bench"), ("fnacimiento", "01/01/1990"),
-        ("nacionalidad", "España"), ("email", "bench@correo.example"), ("latitud", "0"), ("longitud", "0"));
-
-    private static Task<HttpResponseMessage> Post((HttpClient Http, string Nif) r, string path, params (string, string)[] fields) =>
-        r.Http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
-
-    private async Task MeasureAsync(string name, int requestsPerClient, Func<(HttpClient Http, string Nif), int, Task<HttpResponseMessage>> send)
-    {
-        var latencies = new double[riders.Count * requestsPerClient];
-        var failures = 0;
-        var clock = Stopwatch.StartNew();
-        await Task.WhenAll(riders.Select((rider, c) => Task.Run(async () =>
+        await Task.WhenAll(riders.Select(LogIn));
+        await Task.WhenAll(riders.Select(async r =>
         {
-            for (var i = 0; i < requestsPerClient; i++)
+            for (var day = 0; day < HistoryLength; day++)
             {
-                var started = Stopwatch.GetTimestamp();
-                using var response = await send(rider, i);
-                var body = await response.Content.ReadAsStringAsync();
-                latencies[c * requestsPerClient + i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                if (!response.IsSuccessStatusCode || body.Contains("__FAIL__", StringComparison.Ordinal))
+                var answer = await RecordPurchase(r, DateTime.Today.AddDays(day).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture), HistoryCircuit);
+                if (!answer.Body.StartsWith("__OK__", StringComparison.Ordinal))
                 {
-                    Interlocked.Increment(ref failures);
+                    throw new InvalidOperationException("Setting up the history failed: " + answer.Body);
                 }
             }
-        })));
-        var seconds = clock.Elapsed.TotalSeconds;
-        Array.Sort(latencies);
-        double At(double q) => latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
-        var note = failures > 0 ? $"   ({failures} answered __FAIL__)" : "";
-        Console.WriteLine($"{name,-28}{At(0.50),10:F2}{At(0.99),10:F2}{latencies[^1],10:F2}{latencies.Length / seconds,12:F0}{note}");
+        }));
+        foreach (var (_, path) in CataloguePaths())
+        {
+            catalogues[path] = (await riders[0].Http.GetAsync(path)).Body;
+        }
+
+        catalogues["listacircuitos"] = (await riders[0].Http.PostAsync(ClientPath, ("accion", "listacircuitos"))).Body;
+    }
+
+    private static Task<HttpAnswer> Register(Rider r, string nif) => r.Http.PostAsync(
+        ClientPath,
+        ("accion", "grabacliente"), ("user", nif), ("password", Password), ("nombre", "Bench"), ("fnacimiento", "01/01/1990"),
+        ("nacionalidad", "España"), ("email", "bench@correo.example"), ("latitud", "0"), ("longitud", "0"));
+
+    private static Task<HttpAnswer> LogIn(Rider r) =>
+        r.Http.PostAsync(ClientPath, ("accion", "leecliente"), ("user", r.Nif), ("password", Password));
+
+    private static Task<HttpAnswer> RecordPurchase(Rider r, string day, string circuit) => r.Http.PostAsync(
+        PurchasePath,
+        ("accion", "registracompra"), ("NIF", r.Nif), ("FechaValidez", day), ("Circuito", circuit),
+        ("Responsable", "x"), ("Telefono", "x"), ("Email", "x"), ("ImportePagado", "15"), ("TipoCompra", "1"), ("Codigo", "TRZ1D"),
+        ("Modalidad", "x"), ("Duracion", "1 dia"), ("EsFederado", "SI"), ("TieneLicencia", "SI"), ("NombreCliente", "Bench"),
+        ("IDPago", "CON LICENCIA"), ("latitud", "0"), ("longitud", "0"));
+
+    private static int Count(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
     }
 }

@@ -5,7 +5,7 @@
 #
 #   packaging/linux/install.sh [PUBLISHED_FOLDER]
 #
-# Without a folder it publishes src/Trazalia first (self-contained, for linux-x64).
+# Without a folder it publishes src/Trazalia first (self-contained, for this machine's platform).
 # packaging/linux/uninstall.sh removes it again; the rider's data are left in place.
 set -euo pipefail
 
@@ -26,8 +26,8 @@ published=${1:-}
 if [ -z "$published" ]; then
   published=$(mktemp -d)
   trap 'rm -rf "$published"' EXIT
-  echo "Publishing src/Trazalia (self-contained, linux-x64)..."
-  dotnet publish "$repo/src/Trazalia" -r linux-x64 -o "$published" -nologo -v q
+  echo "Publishing src/Trazalia (self-contained)..."
+  dotnet publish "$repo/src/Trazalia" -o "$published" -nologo -v q
 fi
 if [ ! -x "$published/Trazalia" ]; then
   echo "No published application in '$published' (Trazalia is missing)." >&2

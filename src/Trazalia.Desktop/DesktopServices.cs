@@ -38,6 +38,7 @@ public sealed class DesktopServices : IDisposable
             Banner = banner.Show,
         };
         Notifications.Restore(clock.Now);
+        var permissions = new DesktopPermissions(dialogs, Path.Combine(configFolder, "permissions.json"));
         Services = new PlatformServices
         {
             Web = web,
@@ -49,8 +50,8 @@ public sealed class DesktopServices : IDisposable
             ImageCodec = codec,
             Graphics = new CpuGraphics(),
             Display = display,
-            Location = location,
-            Permissions = new DesktopPermissions(dialogs, Path.Combine(configFolder, "permissions.json")),
+            Location = new PermittedLocationService(location, permissions),
+            Permissions = permissions,
             Notifications = Notifications,
             Camera = new FlashCapCamera(log),
             Gallery = new DesktopGallery(dialogs, codec),

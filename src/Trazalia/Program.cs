@@ -34,15 +34,6 @@ public static class Program
             log.LogError(e.Exception, "A background task failed");
             e.SetObserved();
         };
-        BackendSettings.Current = new BackendSettings
-        {
-            BackendUrl = settings.BackendUrl,
-            PortalUrl = settings.PortalUrl,
-            WebsiteUrl = settings.WebsiteUrl,
-            MedicalUrl = settings.MedicalUrl,
-            TestIdentity = settings.TestIdentity,
-        };
-
         var localServices = LocalServicesLauncher.StartIfNeededAsync(settings, log);
         var dialogs = new DialogStack();
         var banner = new DesktopBanner();
@@ -61,17 +52,40 @@ public static class Program
             return 0;
         if (localServices.IsFaulted)
             log.LogError(localServices.Exception, "The local services could not start");
+        var start = localServices.IsCompletedSuccessfully ? localServices.Result : LocalServicesStart.None;
+        // Started in-process, the services may sit on another port than the default one they replace.
+        BackendSettings.Current = start.Services is { } started
+            ? new BackendSettings
+            {
+                BackendUrl = Origin(started.BackendUrl),
+                PortalUrl = Origin(started.PortalUrl),
+                WebsiteUrl = Origin(started.PortalUrl),
+                MedicalUrl = Origin(started.MedicalUrl),
+                TestIdentity = settings.TestIdentity,
+            }
+            : new BackendSettings
+            {
+                BackendUrl = settings.BackendUrl,
+                PortalUrl = settings.PortalUrl,
+                WebsiteUrl = settings.WebsiteUrl,
+                MedicalUrl = settings.MedicalUrl,
+                TestIdentity = settings.TestIdentity,
+            };
 
         using var desktop = new DesktopServices(settings.EffectiveDataFolder, settings.EffectiveConfigFolder, dialogs, banner, display,
             new DesktopLocationService(settings.FixedLatitude, settings.FixedLongitude, settings.Gpsd.Host, settings.Gpsd.Port), log,
             settings.WebTimeouts);
         window.EachFrame = desktop.PumpNotifications;
         var scene = new Scene(desktop.Services, new TrazaliaLayout(), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
+        if (start.Notice is { } notice)
+            desktop.Services.Dialogs.ShowMessage("Atención", notice, "OK", static () => { });
         window.Run(scene);
 
         // Off the main thread: the scene's context is no longer pumped, so nothing may resume on it.
-        if (localServices is { IsCompletedSuccessfully: true, Result: { } running })
+        if (start.Services is { } running)
             Task.Run(() => running.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         return 0;
     }
+
+    private static string Origin(Uri address) => address.GetLeftPart(UriPartial.Authority);
 }

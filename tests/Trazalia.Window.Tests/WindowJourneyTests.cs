@@ -135,21 +135,35 @@ public sealed class WindowJourneyTests : IDisposable
     /// <summary>
     /// Types one character at a time and waits for the input to report it: xdotool borrows a spare
     /// key for each accented character, and under a bare Xvfb a key press now and then arrives after
-    /// it has already been given back, so a character that did not arrive is typed once more.
+    /// it has already been given back, or late, after it was typed again. Whatever the input shows
+    /// beyond what it shares with the text so far is erased and the rest typed once more.
     /// </summary>
     private void TypeConfirmed(Xdo xdo, string text)
     {
         for (var i = 0; i < text.Length; i++)
         {
-            var expected = "text:" + text[..(i + 1)];
             if (text[i] == ' ')
                 continue;
+            var expected = text[..(i + 1)];
             xdo.Type(text[(i > 0 && text[i - 1] == ' ' ? i - 1 : i)..(i + 1)]);
-            if (!WaitQuietly(() => Events().Contains(expected), TimeSpan.FromSeconds(2)))
-                xdo.Type(text[i].ToString());
-            WaitForEvent(expected);
+            for (var attempt = 1; !WaitQuietly(() => LastText() == expected, TimeSpan.FromSeconds(2)); attempt++)
+            {
+                if (attempt > 5)
+                    throw new TimeoutException($"The input shows '{LastText()}' instead of '{expected}' (seen: {string.Join(" | ", Events())})");
+                var shown = LastText();
+                var common = 0;
+                while (common < shown.Length && common < expected.Length && shown[common] == expected[common])
+                    common++;
+                for (var k = common; k < shown.Length; k++)
+                    Xdo.Run("key", "BackSpace");
+                xdo.Type(expected[common..]);
+            }
         }
     }
+
+    /// <summary>The text the test input reported last.</summary>
+    private string LastText() =>
+        Events().LastOrDefault(e => e.StartsWith("text:", StringComparison.Ordinal)) is { } line ? line["text:".Length..] : "";
 
     private static bool WaitQuietly(Func<bool> condition, TimeSpan limit)
     {

@@ -123,11 +123,20 @@ public sealed class DesktopNotifications : ILocalNotifications, IDisposable
     {
         if (!settled.IsEmpty)
             Settle();
-        if (scheduled.Count == 0)
-            return;
+        // A plain loop first: the pump runs every frame, and a frame allocates nothing.
+        for (var i = 0; i < scheduled.Count; i++)
+        {
+            if (scheduled[i].Notification.FireTime <= now)
+            {
+                FireDue(now);
+                return;
+            }
+        }
+    }
+
+    private void FireDue(DateTime now)
+    {
         var due = scheduled.Where(s => s.Notification.FireTime <= now).OrderBy(s => s.Notification.FireTime).ToList();
-        if (due.Count == 0)
-            return;
         scheduled.RemoveAll(s => s.Notification.FireTime <= now);
         foreach (var reminder in due)
             Fire(reminder);

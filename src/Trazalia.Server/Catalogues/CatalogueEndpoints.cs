@@ -23,16 +23,22 @@ internal static class CatalogueEndpoints
     private static Task<Answer> ReadCountriesAsync(OperationContext context) =>
         context.Service<CatalogueCache>().FixedAsync("naciones", () => LoadCountriesAsync(context));
 
+    private static readonly Answer NoMunicipalities = Answer.Json([]);
+
     private static async Task<Answer> ReadMunicipalitiesAsync(OperationContext context)
     {
         var province = context.Fields["cual"];
-        if (!await context.Db.Provinces.AnyAsync(p => p.Name == province))
+        var cache = context.Service<CatalogueCache>();
+        if (!(await cache.NamesAsync("provincias", editable: false, () => LoadProvinceNamesAsync(context))).Contains(province))
         {
-            return Answer.Json([]);
+            return NoMunicipalities;
         }
 
-        return await context.Service<CatalogueCache>().FixedAsync("municipios:" + province, () => LoadMunicipalitiesAsync(context, province));
+        return await cache.FixedAsync("municipios:" + province, () => LoadMunicipalitiesAsync(context, province));
     }
+
+    private static async Task<HashSet<string>> LoadProvinceNamesAsync(OperationContext context) =>
+        (await context.Db.Provinces.AsNoTracking().Select(p => p.Name).ToListAsync()).ToHashSet(StringComparer.Ordinal);
 
     private static async Task<Answer> LoadProvincesAsync(OperationContext context)
     {

@@ -167,7 +167,8 @@ internal static class ClientEndpoints
         }
         catch (DbUpdateException e) when (UniqueViolation.Is(e))
         {
-            return Answer.Fail("YA_EXISTE");
+            context.Log.LogInformation("grabacliente refused: an account for that identity number was made at the same moment");
+            return Answer.Fail(Markers.Exists);
         }
 
         await PhotoStore.ForgetOtherSessionsAsync(context.Db, nif, context.Session.Key);

@@ -1,5 +1,6 @@
 using PdfSharp.Drawing;
 using PdfSharp.Pdf;
+using Trazalia.Server.Hosting;
 
 namespace Trazalia.Server.Documents;
 
@@ -7,7 +8,9 @@ namespace Trazalia.Server.Documents;
 internal sealed class PdfLayout : IDisposable
 {
     private const double Margin = 56;
-    private static readonly XColor Brand = XColor.FromArgb(11, 110, 79);
+    private static readonly XColor Brand = Colour(Palette.Brand);
+    private static readonly XColor Muted = Colour(Palette.Muted);
+    private static readonly XColor Line = Colour(Palette.Line);
     private readonly PdfDocument document = new();
     private readonly XFont body = new("Roboto", 10.5, XFontStyleEx.Regular);
     private readonly XFont bold = new("Roboto", 10.5, XFontStyleEx.Bold);
@@ -73,12 +76,12 @@ internal sealed class PdfLayout : IDisposable
     {
         var height = 16 + lines * 18;
         Room(height + 8);
-        graphics.DrawRectangle(new XPen(XColors.Gray, 0.8), Margin, y, Width, height);
+        graphics.DrawRectangle(new XPen(Muted, 0.8), Margin, y, Width, height);
         graphics.DrawString(label, bold, XBrushes.Black, new XPoint(Margin + 6, y + 12));
         for (var i = 1; i <= lines; i++)
         {
             var lineY = y + 16 + i * 18 - 4;
-            graphics.DrawLine(new XPen(XColors.LightGray, 0.5), Margin + 6, lineY, Margin + Width - 6, lineY);
+            graphics.DrawLine(new XPen(Line, 0.5), Margin + 6, lineY, Margin + Width - 6, lineY);
         }
 
         y += height + 8;
@@ -124,6 +127,9 @@ internal sealed class PdfLayout : IDisposable
         graphics = XGraphics.FromPdfPage(page);
         y = Margin;
     }
+
+    private static XColor Colour(string hex) => XColor.FromArgb(
+        Convert.ToInt32(hex[..2], 16), Convert.ToInt32(hex[2..4], 16), Convert.ToInt32(hex[4..], 16));
 
     private List<string> Wrap(string text, XFont font, double width)
     {

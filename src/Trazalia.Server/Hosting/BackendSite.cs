@@ -23,6 +23,7 @@ internal static class BackendSite
         var services = builder.Services;
         services.AddServerStorage(options);
         services.AddSharedDataProtection();
+        services.AddSingleton<SessionCache>();
         services.AddScoped<ClientSession>();
         services.AddSingleton<OperationTable>();
         services.AddSingleton<CatalogueCache>();

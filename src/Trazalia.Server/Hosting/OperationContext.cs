@@ -17,5 +17,8 @@ internal sealed class OperationContext(HttpContext http, Fields fields, IFormCol
     public DateTime UtcNow => Clock.GetUtcNow().UtcDateTime;
     public DateOnly Today => DateOnly.FromDateTime(Clock.GetLocalNow().DateTime);
 
+    /// <summary>The log of the operations; never given an identity number, a payment text or a cookie.</summary>
+    public ILogger Log => Service<ILoggerFactory>().CreateLogger("Trazalia.Server.Operations");
+
     public T Service<T>() where T : notnull => Http.RequestServices.GetRequiredService<T>();
 }

@@ -27,13 +27,18 @@ internal static class SiteHost
         builder.Logging.AddConsole()
             .SetMinimumLevel(options.LogLevel)
             .AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning)
-            .AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+            .AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error)
+            // The host's own request lines and the router's debug lines carry the whole address,
+            // query and photo names included; SitePipeline writes a line without them instead.
+            .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None)
+            .AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         if (shared.Log is { } log)
         {
             builder.Logging.AddProvider(log);
         }
 
         builder.Services.AddRouting();
+        builder.Services.AddSingleton<IStartupFilter, SitePipeline>();
         builder.Services.AddHttpContextAccessor();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(shared.Clock);

@@ -1,11 +1,15 @@
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Photos;
 using Trazalia.Server.Security;
 using Trazalia.Server.Sessions;
 using Trazalia.Server.Storage;
 
 namespace Trazalia.Server.Mail;
 
-/// <summary>Sends outbox mail as it comes and removes expired sessions and attempt counters now and then.</summary>
+/// <summary>
+/// Sends outbox mail as it comes and, now and then, removes expired sessions and attempt counters
+/// and the photos of numbers that never registered.
+/// </summary>
 internal sealed class BackgroundWork(
     OutboxSender sender,
     MailQueue queue,
@@ -54,5 +58,6 @@ internal sealed class BackgroundWork(
         await db.BackendSessions.Where(s => s.ExpiresAt < now || s.LastSeenAt < idleSince).ExecuteDeleteAsync(ct);
         await db.PortalSessions.Where(s => s.ExpiresAt < now).ExecuteDeleteAsync(ct);
         await limiter.SweepAsync(db, ct);
+        await PhotoStore.SweepUnclaimedAsync(db, now, ct);
     }
 }

@@ -20,6 +20,13 @@ internal static class OfferEndpoints
     private static Task<Answer> ReadCircuitsAsync(OperationContext context) =>
         context.Service<CatalogueCache>().EditableAsync("circuitos", () => LoadCircuitsAsync(context));
 
+    /// <summary>Whether a circuit of that name is on sale, as the circuit list shows them.</summary>
+    public static async Task<bool> IsCircuitAsync(OperationContext context, string name) =>
+        (await context.Service<CatalogueCache>().NamesAsync("circuitos", editable: true, () => LoadCircuitNamesAsync(context))).Contains(name);
+
+    private static async Task<HashSet<string>> LoadCircuitNamesAsync(OperationContext context) =>
+        (await context.Db.Circuits.AsNoTracking().Select(c => c.Nombre).ToListAsync()).ToHashSet(StringComparer.Ordinal);
+
     private static async Task<Answer> LoadCoverTypesAsync(OperationContext context)
     {
         var covers = await context.Db.CoverTypes.AsNoTracking().OrderBy(c => c.SortOrder).ToListAsync();

@@ -55,7 +55,7 @@ internal static class PhotoEndpoints
             await stream.ReadExactlyAsync(bytes);
         }
 
-        if (PictureCheck.ContentTypeOf(bytes) is not { } contentType)
+        if (await PictureReencoder.ReencodeAsync(bytes) is not { } picture)
         {
             return Answer.Fail("IMAGEN");
         }
@@ -73,8 +73,8 @@ internal static class PhotoEndpoints
             Name = name,
             Nif = nif,
             Owner = owner,
-            ContentType = contentType,
-            Bytes = bytes,
+            ContentType = "image/jpeg",
+            Bytes = picture,
             UploadedAt = now,
         });
         return Answer.Text($"{Markers.Ok} Imagen guardada: {file.FileName}");

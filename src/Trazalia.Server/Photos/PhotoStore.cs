@@ -11,8 +11,21 @@ namespace Trazalia.Server.Photos;
 /// </summary>
 internal static class PhotoStore
 {
+    /// <summary>Photos of numbers that never got an account are dropped this long after their upload.</summary>
+    public static readonly TimeSpan UnclaimedLifetime = TimeSpan.FromHours(24);
+
+    /// <summary>
+    /// Keeps the photo. A session without an account holds one photo per side: a new upload of a
+    /// side for another number replaces the one it had, so no session stores more than two.
+    /// </summary>
     public static async Task SaveAsync(ServerDb db, Photo photo)
     {
+        if (photo.Owner.Length > 0)
+        {
+            var side = photo.Name[..5];
+            await db.Photos.Where(p => p.Owner == photo.Owner && p.Name != photo.Name && p.Name.StartsWith(side)).ExecuteDeleteAsync();
+        }
+
         var existing = await db.Photos.FirstOrDefaultAsync(p => p.Name == photo.Name && p.Owner == photo.Owner);
         if (existing is null)
         {
@@ -49,6 +62,18 @@ internal static class PhotoStore
             .OrderByDescending(p => p.UploadedAt)
             .ThenByDescending(p => p.Id)
             .FirstOrDefaultAsync();
+    }
+
+    /// <summary>
+    /// Drops the photos uploaded under sessions for numbers that have had no account since: the
+    /// photos of the session that created an account are the account's and stay.
+    /// </summary>
+    public static Task SweepUnclaimedAsync(ServerDb db, DateTime now, CancellationToken ct)
+    {
+        var before = now - UnclaimedLifetime;
+        return db.Photos
+            .Where(p => p.Owner != "" && p.UploadedAt < before && !db.Clients.Any(c => c.Nif == p.Nif && c.CreatedBySession == p.Owner))
+            .ExecuteDeleteAsync(ct);
     }
 
     /// <summary>When an account is created, uploads that other sessions made for that number are dropped.</summary>

@@ -116,7 +116,7 @@ internal sealed class DataPage
         html.Append($"<fieldset><legend>Licencia {Html.E(m.Licencia)}: inscripciones</legend>\n");
         for (var n = 1; values < lastPiece; n++)
         {
-            html.Append($"<input type=\"hidden\" name=\"inscripciones[]\" value=\"{m.Licencia}-{n}\">\n");
+            html.Append($"<input type=\"hidden\" name=\"inscripciones[]\" value=\"{PortalText.Attr(m.Licencia)}-{n}\">\n");
             values++;
         }
 

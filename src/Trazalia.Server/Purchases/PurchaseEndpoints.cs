@@ -2,6 +2,9 @@ using System.Globalization;
 using Microsoft.EntityFrameworkCore;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Mail;
+using Trazalia.Server.Offer;
+using Trazalia.Server.Storage;
+using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Wire;
 
 namespace Trazalia.Server.Purchases;
@@ -11,6 +14,18 @@ internal static class PurchaseEndpoints
 {
     /// <summary>Cover can be bought for today and the seven days after, by the server's local date.</summary>
     public const int DaysAhead = 7;
+
+    private static readonly Answer NoPurchaseYet = Answer.Text($"{Markers.Ok} Sin compra para ese día y circuito");
+    private static readonly Answer AlreadyBought = Answer.Fail(Markers.Exists);
+
+    // The two reads riders repeat most, compiled once rather than translated per request.
+    private static readonly CompiledQuery<Func<ServerDb, string, DateOnly, string, Task<bool>>> Bought = new(() => EF.CompileAsyncQuery(
+        (ServerDb db, string nif, DateOnly day, string circuit) =>
+            db.Purchases.Any(p => p.Nif == nif && p.FechaValidez == day && p.Circuito == circuit)));
+
+    private static readonly CompiledQuery<Func<ServerDb, string, IAsyncEnumerable<Purchase>>> History = new(() => EF.CompileAsyncQuery<ServerDb, string, Purchase>(
+        (ServerDb db, string nif) =>
+            db.Purchases.AsNoTracking().Where(p => p.Nif == nif).OrderByDescending(p => p.FechaValidez).ThenByDescending(p => p.Id)));
 
     public static void MapPurchases(this WebApplication app)
     {
@@ -43,15 +58,12 @@ internal static class PurchaseEndpoints
         }
 
         var circuit = f["Circuito"];
-        if (!await context.Db.Circuits.AnyAsync(c => c.Nombre == circuit))
+        if (!await OfferEndpoints.IsCircuitAsync(context, circuit))
         {
             return Answer.Fail("CIRCUITO");
         }
 
-        var exists = await context.Db.Purchases.AnyAsync(p => p.Nif == nif && p.FechaValidez == day && p.Circuito == circuit);
-        return exists
-            ? Answer.Fail(Markers.Exists)
-            : Answer.Text($"{Markers.Ok} Sin compra para ese día y circuito");
+        return await Bought.For(context.Db)(context.Db, nif, day, circuit) ? AlreadyBought : NoPurchaseYet;
     }
 
     private static async Task<Answer> ListAsync(OperationContext context)
@@ -62,13 +74,14 @@ internal static class PurchaseEndpoints
             return Answer.Fail("SIN_SESION");
         }
 
-        var purchases = await context.Db.Purchases.AsNoTracking()
-            .Where(p => p.Nif == nif)
-            .OrderByDescending(p => p.FechaValidez)
-            .ThenByDescending(p => p.Id)
-            .ToListAsync();
         var zone = context.Clock.LocalTimeZone;
-        return Answer.Json(purchases.Select(p => PurchaseRecord.From(p, zone)).ToList());
+        var records = new List<Record>();
+        await foreach (var purchase in History.For(context.Db)(context.Db, nif))
+        {
+            records.Add(PurchaseRecord.From(purchase, zone));
+        }
+
+        return Answer.Json(records);
     }
 
     /// <summary>The receipt goes to the client's registered address, whatever address the form carries.</summary>

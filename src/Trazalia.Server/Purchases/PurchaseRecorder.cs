@@ -136,6 +136,7 @@ internal static class PurchaseRecorder
         }
         catch (DbUpdateException e) when (UniqueViolation.Is(e))
         {
+            context.Log.LogInformation("registracompra refused: that client already has cover for {Circuit} on {Day}", purchase.Circuito, DayText.Format(purchase.FechaValidez));
             return Answer.Fail(Markers.Exists);
         }
 

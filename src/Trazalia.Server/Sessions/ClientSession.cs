@@ -6,7 +6,7 @@ using Trazalia.Server.Storage.Entities;
 namespace Trazalia.Server.Sessions;
 
 /// <summary>The backend session of the current request and the client bound to it, if any.</summary>
-internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, TimeProvider clock)
+internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, SessionCache cache, TimeProvider clock)
 {
     /// <summary>A session ends this long after its login, however busy.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(12);
@@ -16,6 +16,10 @@ internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, 
 
     /// <summary>The last request is written down at most this often, so reads stay reads.</summary>
     private static readonly TimeSpan SeenResolution = TimeSpan.FromMinutes(1);
+
+    private static readonly CompiledQuery<Func<ServerDb, string, DateTime, DateTime, Task<BackendSession?>>> Find = new(() => EF.CompileAsyncQuery(
+        (ServerDb db, string key, DateTime now, DateTime idleSince) =>
+            db.BackendSessions.AsNoTracking().FirstOrDefault(s => s.Key == key && s.ExpiresAt > now && s.LastSeenAt > idleSince)));
 
     private bool loaded;
     private string? clientNif;
@@ -34,13 +38,17 @@ internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, 
             var now = Now;
             var idleSince = now - IdleLimit;
             var key = Feature.Key;
-            var session = await db.BackendSessions.AsNoTracking()
-                .Where(s => s.Key == key && s.ExpiresAt > now && s.LastSeenAt > idleSince)
-                .Select(s => new { s.ClientNif, s.LastSeenAt })
-                .FirstOrDefaultAsync();
+            var session = cache.Find(key) ?? await ReadAsync(key, now, idleSince);
+            if (session is not null && (session.ExpiresAt <= now || session.LastSeenAt <= idleSince))
+            {
+                cache.Forget(key);
+                session = null;
+            }
+
             if (session is not null && session.LastSeenAt < now - SeenResolution)
             {
                 await db.BackendSessions.Where(s => s.Key == key).ExecuteUpdateAsync(s => s.SetProperty(b => b.LastSeenAt, now));
+                cache.Keep(key, session.ClientNif, session.ExpiresAt, now);
             }
 
             clientNif = session?.ClientNif;
@@ -61,6 +69,7 @@ internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, 
     {
         var oldKey = Feature.Key;
         await db.BackendSessions.Where(s => s.Key == oldKey).ExecuteDeleteAsync();
+        cache.Forget(oldKey);
         Feature.Renew();
         var now = Now;
         db.BackendSessions.Add(new BackendSession
@@ -72,14 +81,26 @@ internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, 
             ExpiresAt = now + Lifetime,
         });
         await db.SaveChangesAsync();
+        cache.Keep(Feature.Key, nif, now + Lifetime, now);
         clientNif = nif;
         loaded = true;
     }
 
     /// <summary>Ends every other session of the client (after a password change).</summary>
-    public Task EndOtherSessionsAsync(string nif)
+    public async Task EndOtherSessionsAsync(string nif)
     {
         var key = Feature.Key;
-        return db.BackendSessions.Where(s => s.ClientNif == nif && s.Key != key).ExecuteDeleteAsync();
+        await db.BackendSessions.Where(s => s.ClientNif == nif && s.Key != key).ExecuteDeleteAsync();
+        cache.ForgetClient(nif, key);
+    }
+
+    private async Task<CachedSession?> ReadAsync(string key, DateTime now, DateTime idleSince)
+    {
+        if (await Find.For(db)(db, key, now, idleSince) is not { } row)
+        {
+            return null;
+        }
+
+        return cache.Keep(key, row.ClientNif, row.ExpiresAt, row.LastSeenAt);
     }
 }

@@ -1,4 +1,7 @@
+using System.Data.Common;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
+using Npgsql;
 using Trazalia.Server.Storage.Seeding;
 
 namespace Trazalia.Server.Storage;
@@ -9,18 +12,31 @@ namespace Trazalia.Server.Storage;
 /// </summary>
 internal static class ServerStorage
 {
+    public const int DefaultPoolSize = 20;
+
+    private static readonly string[] PoolSizeKeys = ["Maximum Pool Size", "MaxPoolSize"];
+
     public static void AddServerStorage(this IServiceCollection services, LocalServicesOptions options)
     {
         if (options.PostgresConnectionString is { } postgres)
         {
-            services.AddDbContextPool<ServerDb, PostgresServerDb>(o => o.UseNpgsql(postgres));
+            var bounded = PostgresConnectionString(postgres);
+            services.AddDbContextPool<ServerDb, PostgresServerDb>(o => QuietAboutRefusals(o.UseNpgsql(bounded)));
         }
         else
         {
             var sqlite = SqliteConnectionString(options);
-            services.AddDbContextPool<ServerDb, SqliteServerDb>(o => o.UseSqlite(sqlite).AddInterceptors(SqlitePragmas.Instance));
+            services.AddDbContextPool<ServerDb, SqliteServerDb>(o => QuietAboutRefusals(o.UseSqlite(sqlite).AddInterceptors(SqlitePragmas.Instance)));
         }
     }
+
+    /// <summary>
+    /// A failed save or command is an exception the caller sees: either an expected refusal (a
+    /// unique key losing a race), which it answers and logs as such, or a fault that the host logs
+    /// once as unhandled. EF's own error lines with stack traces would only repeat it.
+    /// </summary>
+    private static DbContextOptionsBuilder QuietAboutRefusals(DbContextOptionsBuilder options) =>
+        options.ConfigureWarnings(w => w.Log((CoreEventId.SaveChangesFailed, LogLevel.Debug), (RelationalEventId.CommandError, LogLevel.Debug)));
 
     public static async Task PrepareAsync(LocalServicesOptions options, TimeProvider clock, CancellationToken ct)
     {
@@ -43,9 +59,26 @@ internal static class ServerStorage
     /// <summary>A context outside any host (start-up work and the benchmark's own set-up).</summary>
     public static ServerDb CreateContext(LocalServicesOptions options) =>
         options.PostgresConnectionString is { } postgres
-            ? new PostgresServerDb(new DbContextOptionsBuilder<PostgresServerDb>().UseNpgsql(postgres).Options)
+            ? new PostgresServerDb(new DbContextOptionsBuilder<PostgresServerDb>().UseNpgsql(PostgresConnectionString(postgres)).Options)
             : new SqliteServerDb(new DbContextOptionsBuilder<SqliteServerDb>()
                 .UseSqlite(SqliteConnectionString(options)).AddInterceptors(SqlitePragmas.Instance).Options);
+
+    /// <summary>
+    /// PostgreSQL's connections are few (100 by default) and shared by every instance: without a
+    /// pool size in the connection string, an instance keeps at most <see cref="DefaultPoolSize"/>,
+    /// and a burst of requests waits for one of them instead of being refused by the server.
+    /// </summary>
+    public static string PostgresConnectionString(string configured)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(configured);
+        var given = new DbConnectionStringBuilder { ConnectionString = configured };
+        if (!PoolSizeKeys.Any(given.ContainsKey))
+        {
+            builder.MaxPoolSize = DefaultPoolSize;
+        }
+
+        return builder.ConnectionString;
+    }
 
     private static string SqliteConnectionString(LocalServicesOptions options) =>
         $"Data Source={Path.Combine(options.DataFolder, "trazalia.db")};Pooling=True;Default Timeout=30";

@@ -6,8 +6,10 @@ using Microsoft.EntityFrameworkCore.Diagnostics;
 namespace Trazalia.Server.Storage;
 
 /// <summary>
-/// WAL keeps readers and the one writer apart; NORMAL sync is the usual pairing with WAL. The
-/// setting belongs to the native connection, which the pool reuses, so it is applied once per handle.
+/// WAL keeps readers and the one writer apart; NORMAL sync is the usual pairing with WAL. A writer
+/// that finds the database locked waits inside SQLite (short, growing sleeps) instead of failing
+/// back to the driver, whose own retry sleeps 150 ms at a time. The settings belong to the native
+/// connection, which the pool reuses, so they are applied once per handle.
 /// </summary>
 internal sealed class SqlitePragmas : DbConnectionInterceptor
 {
@@ -30,7 +32,7 @@ internal sealed class SqlitePragmas : DbConnectionInterceptor
         }
 
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA synchronous=NORMAL;";
+        command.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
         command.ExecuteNonQuery();
         Applied.AddOrUpdate(handle, handle);
     }

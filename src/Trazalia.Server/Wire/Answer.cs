@@ -18,32 +18,30 @@ internal sealed class Answer
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly string? text;
-    private readonly Lazy<byte[]>? json;
+    private const string TextType = "text/plain; charset=utf-8";
+    private const string JsonType = "application/json; charset=utf-8";
 
-    private Answer(string? text, IReadOnlyList<Record>? records)
+    private readonly string contentType;
+    private readonly Lazy<byte[]> body;
+
+    private Answer(string contentType, Func<byte[]> render)
     {
-        this.text = text;
-        json = records is null ? null : new Lazy<byte[]>(() => Render(records));
+        this.contentType = contentType;
+        body = new Lazy<byte[]>(render);
     }
 
-    public static Answer Text(string text) => new(text, null);
+    public static Answer Text(string text) => new(TextType, () => Encoding.UTF8.GetBytes(text));
 
-    public static Answer Fail(string reason) => new(Markers.Fail + " " + reason, null);
+    public static Answer Fail(string reason) => Text(Markers.Fail + " " + reason);
 
-    public static Answer Json(IReadOnlyList<Record> records) => new(null, records);
+    public static Answer Json(IReadOnlyList<Record> records) => new(JsonType, () => Render(records));
 
+    /// <summary>Written with its length, so the body goes out in one piece rather than in chunks.</summary>
     public Task WriteAsync(HttpResponse response)
     {
         response.StatusCode = StatusCodes.Status200OK;
-        if (text is not null)
-        {
-            response.ContentType = "text/plain; charset=utf-8";
-            return response.WriteAsync(text, Encoding.UTF8);
-        }
-
-        response.ContentType = "application/json; charset=utf-8";
-        var bytes = json!.Value;
+        response.ContentType = contentType;
+        var bytes = body.Value;
         response.ContentLength = bytes.Length;
         return response.Body.WriteAsync(bytes).AsTask();
     }

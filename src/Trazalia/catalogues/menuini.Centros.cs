@@ -7,12 +7,40 @@ public sealed partial class menuini
 {
     public async Task RequestCentrosAutorizados(string url)
     {
+        fallanCentros = false;
         var result = await CatalogueRead(url);
         if (!result.Success)
+        {
+            fallanCentros = true;
+            MuestraAvisoCentros(true);
             return;
+        }
         objCentros = TextHelpers.ParseJson(result.Text);
         Log(result.Text);
+        MuestraAvisoCentros(false);
         RellenaCentrosAutorizados();
+    }
+
+    /// <summary>Opening the centres screen reads the list again when its last read failed.</summary>
+    public void ReleeCentros()
+    {
+        if (fallanCentros && !itemCentro.IsDestroyed)
+            _ = RequestCentrosAutorizados(CentrosAutorizados_URL);
+    }
+
+    /// <summary>
+    /// A failed read turns the template row into a short notice instead of a blank card; the rows
+    /// of a later answer are cloned from it with the number label back.
+    /// </summary>
+    private void MuestraAvisoCentros(bool fallo)
+    {
+        if (itemCentro.IsDestroyed)
+            return;
+        itemCentro.FindChild("Telefono")?.SetActive(!fallo);
+        if (!fallo)
+            return;
+        SetLabel(itemCentro, "txCentro", "No se pudo cargar la lista de centros.");
+        SetLabel(itemCentro, "Domicilio", "Compruebe su conexión y vuelva a abrir esta pantalla.");
     }
 
     /// <summary>Builds one row per centre from the template row, then removes the template.</summary>

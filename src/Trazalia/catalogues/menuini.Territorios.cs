@@ -6,9 +6,13 @@ public sealed partial class menuini
 {
     public async Task RequestProvincias(string url)
     {
+        fallanProvincias = false;
         var result = await CatalogueRead(url);
         if (!result.Success)
+        {
+            fallanProvincias = true;
             return;
+        }
         objProvincias = TextHelpers.ParseJson(result.Text);
         PonDiaCompra(Scene.Services.Clock.Now);
         RellenaProvincias();
@@ -27,9 +31,13 @@ public sealed partial class menuini
 
     public async Task RequestMunicipios(string urlmuni)
     {
+        fallanMunicipios = false;
         var result = await CatalogueRead(urlmuni);
         if (!result.Success)
+        {
+            fallanMunicipios = true;
             return;
+        }
         objMunicipios = TextHelpers.ParseJson(result.Text);
         RellenaMunicipios();
     }
@@ -42,9 +50,13 @@ public sealed partial class menuini
 
     public async Task RequestNaciones(string url)
     {
+        fallanNaciones = false;
         var result = await CatalogueRead(url);
         if (!result.Success)
+        {
+            fallanNaciones = true;
             return;
+        }
         objNaciones = TextHelpers.ParseJson(result.Text);
         RellenaNaciones();
     }
@@ -53,6 +65,20 @@ public sealed partial class menuini
     {
         Rellena(ddNacionalidad, objNaciones, "nombre");
         ddNacionalidad.Value = IndiceDe(ddNacionalidad, "España");
+    }
+
+    /// <summary>
+    /// Opening the form reads again the lists whose last read failed: the provinces (which bring
+    /// their municipalities), else the municipalities of the province shown, and the nationalities.
+    /// </summary>
+    public void ReleeTerritorios()
+    {
+        if (fallanProvincias)
+            _ = RequestProvincias(URLProv);
+        else if (fallanMunicipios)
+            SeleccionaProvincia();
+        if (fallanNaciones)
+            _ = RequestNaciones(URLNaciones);
     }
 
     /// <summary>Index of the first option whose text equals <paramref name="value"/> (ordinal), or −1.</summary>

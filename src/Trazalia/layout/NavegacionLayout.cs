@@ -47,6 +47,11 @@ public static class NavegacionLayout
         foreach (var screen in new[] { m.PanelNuevaAlta, m.PanelFotos, m.PanelLogin, m.PanelCircuitos, m.PanelTPV, m.PanelCompras, m.PanelCentrosConcertados })
             screen.FindChild("Volver")!.Require<Button>().Clicked.Bind(Ui.Panel(home), nameof(CPanel.Muestra), true);
 
+        // A screen that shows a catalogue reads it again on opening when its last read failed.
+        Ui.Panel(m.PanelNuevaAlta).Mostrado.Bind(m, nameof(menuini.ReleeTerritorios));
+        Ui.Panel(m.PanelCircuitos).Mostrado.Bind(m, nameof(menuini.ReleeModalidades));
+        Ui.Panel(m.PanelCentrosConcertados).Mostrado.Bind(m, nameof(menuini.ReleeCentros));
+
         BuildVistaSesion(m);
 
         // The circuit screen's card-payment button and the form's photo button.

@@ -47,7 +47,9 @@ public static class PanelComprasLayout
         m.compFechaCompra = Row("Fecha de compra", "compFechaCompra");
         m.compIDcompra = Row("Nº de compra", "compIDcompra");
         card.Size = card.Size with { Y = y + 4 };
-        Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 180 + y + 20, w, Theme.ButtonHeight)
-            .Clicked.Bind(m, "ReenviaEmailCompra");
+        var reenviar = Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 180 + y + 20, w, Theme.ButtonHeight);
+        reenviar.Clicked.Bind(m, "ReenviaEmailCompra");
+        aviso.Detalle = card;
+        aviso.Reenviar = reenviar.Owner;
     }
 }

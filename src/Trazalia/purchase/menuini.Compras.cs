@@ -12,13 +12,31 @@ public sealed partial class menuini
             _ = RequestCompras(URLLeecompras);
     }
 
+    // List reads in flight; the history says "loading" while there is one.
+    private int comprasEnCurso;
+    private bool comprasFallidas;
+    private bool comprasLeidas;
+
+    /// <summary>What the history can say of its list: loading, failed, or read.</summary>
+    public EstadoCompras EstadoCompras => comprasEnCurso > 0 ? EstadoCompras.Cargando
+        : comprasFallidas ? EstadoCompras.Fallida
+        : comprasLeidas ? EstadoCompras.Leida
+        : EstadoCompras.SinLeer;
+
     public async Task RequestCompras(string url)
     {
         var address = url + "&cliente=" + TextHelpers.Escape(DNI.Text);
         Log(address);
+        comprasEnCurso++;
         var result = await CatalogueRead(address, overlay: false);
+        comprasEnCurso--;
+        comprasFallidas = !result.Success;
         if (!result.Success)
+        {
+            Log(result.Error ?? "");
             return;
+        }
+        comprasLeidas = true;
         objCompras = TextHelpers.ParseJson(result.Text);
         Log(result.Text);
         RellenaCompras();

@@ -7,12 +7,23 @@ public sealed partial class menuini
 {
     public async Task RequestModalidades(string url)
     {
+        fallanModalidades = false;
         var result = await CatalogueRead(url);
         if (!result.Success)
+        {
+            fallanModalidades = true;
             return;
+        }
         Log(result.Text);
         objModalidades = TextHelpers.ParseJson(result.Text);
         RellenaModalidades();
+    }
+
+    /// <summary>Opening the circuit screen reads the cover types again when their last read failed.</summary>
+    public void ReleeModalidades()
+    {
+        if (fallanModalidades && !itemModalidad.IsDestroyed)
+            _ = RequestModalidades(URLLeeModalidades);
     }
 
     /// <summary>Builds one cover-type button per record from the template row, stacked downward.</summary>

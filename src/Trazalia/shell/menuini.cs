@@ -130,6 +130,13 @@ public sealed partial class menuini : Behaviour
     public bool TieneLicencia;
     public bool NavegacionActiva;
 
+    // Catalogues whose last read failed in transfer; opening a screen that shows one reads it again.
+    private bool fallanProvincias;
+    private bool fallanMunicipios;
+    private bool fallanNaciones;
+    private bool fallanModalidades;
+    private bool fallanCentros;
+
     private readonly BackendSettings settings;
     private readonly Action okAction;
 

@@ -5,7 +5,7 @@ namespace Trazalia;
 /// <summary>
 /// Animated show and hide of a screen: plays the screen's show or hide clip, sampled by hand each
 /// frame in real time whatever the time scale, and deactivates the screen only once the hide clip
-/// has run to its end.
+/// has run to its end. <see cref="Mostrado"/> is raised each time the screen opens.
 /// </summary>
 public sealed class CPanel : Behaviour
 {
@@ -13,6 +13,9 @@ public sealed class CPanel : Behaviour
     public string hide = "";
     public string currentClip = "";
     public ClipPlayer? anim;
+
+    /// <summary>Raised when the screen opens (it was hidden and is now shown).</summary>
+    public readonly WidgetEvent Mostrado = new();
 
     public bool isPlaying { get; private set; }
 
@@ -26,6 +29,7 @@ public sealed class CPanel : Behaviour
         if (visible)
         {
             Owner.SetActive(true);
+            Mostrado.Raise();
             if (show.Length == 0)
                 return;
             currentClip = show;

@@ -71,6 +71,31 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void DelayedCallsAndWaitsRunInTheFrameThatReachesTheirDueTimeNotBefore()
+    {
+        Probe? p = null;
+        var f = new SceneFixture(s => p = s.CreateObject("p").Add<Probe>());
+        f.Step(1, 0.25f);
+        p!.Invoke(nameof(Probe.Later), 1f);
+        _ = p.WaitAndMark(0.5f);
+
+        // Frame lengths exact in binary: each half second ends 1/32 s short, then exactly on time.
+        void HalfSecondShort()
+        {
+            f.Step(1, 0.25f);
+            f.Step(1, 0.21875f);
+        }
+        HalfSecondShort();
+        Assert.DoesNotContain("delayed", p.Calls);
+        f.Step(1, 0.03125f);
+        Assert.Contains("delayed", p.Calls);
+        HalfSecondShort();
+        Assert.DoesNotContain("later", p.Calls);
+        f.Step(1, 0.03125f);
+        Assert.Contains("later", p.Calls);
+    }
+
+    [Fact]
     public void ContinuationsRunOnTheFrameLoopAndAreDroppedByAReload()
     {
         Probe? p = null;

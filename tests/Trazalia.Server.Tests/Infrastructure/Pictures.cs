@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using SkiaSharp;
 
 namespace Trazalia.Server.Tests.Infrastructure;
 
@@ -35,6 +36,24 @@ public static class Pictures
         Chunk(b, "IDAT", data.ToArray());
         Chunk(b, "IEND", []);
         return [.. b];
+    }
+
+    /// <summary>Width and height of a served picture, which must be a JPEG.</summary>
+    public static (int Width, int Height) SizeOfJpeg(byte[] bytes)
+    {
+        using var codec = SKCodec.Create(SKData.CreateCopy(bytes));
+        Assert.Equal(SKEncodedImageFormat.Jpeg, codec.EncodedFormat);
+        return (codec.Info.Width, codec.Info.Height);
+    }
+
+    /// <summary>A PNG whose header claims a picture far larger than its few bytes of data.</summary>
+    public static byte[] PngClaiming(uint width, uint height)
+    {
+        var png = Png();
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc(png[12..29]));
+        return png;
     }
 
     private static void Segment(List<byte> b, byte marker, byte[] body)

@@ -76,6 +76,7 @@ public sealed class Rider(Uri site) : IDisposable
         using var response = await sending;
         var bytes = await response.Content.ReadAsByteArrayAsync();
         var cookies = response.Headers.TryGetValues("Set-Cookie", out var values) ? values.ToList() : [];
-        return new Reply(response.StatusCode, Encoding.UTF8.GetString(bytes), response.Content.Headers.ContentType?.ToString(), cookies, bytes, response.RequestMessage?.RequestUri);
+        var headers = response.Headers.ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
+        return new Reply(response.StatusCode, Encoding.UTF8.GetString(bytes), response.Content.Headers.ContentType?.ToString(), cookies, bytes, response.RequestMessage?.RequestUri, headers);
     }
 }

@@ -35,7 +35,8 @@ public sealed class TestServer : IAsyncDisposable
         {
             postgresDatabase = "trazalia_test_" + Guid.NewGuid().ToString("N");
             await ExecuteOnServerAsync($"CREATE DATABASE {postgresDatabase}");
-            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase }.ConnectionString;
+            // Test servers share one PostgreSQL server and its hundred connections: each keeps to a few.
+            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase, MaxPoolSize = 16 }.ConnectionString;
         }
 
         configure?.Invoke(options);

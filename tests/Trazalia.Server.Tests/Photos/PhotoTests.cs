@@ -1,4 +1,6 @@
 using System.Net;
+using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Photos;
 using Trazalia.Server.Tests.Infrastructure;
 
 namespace Trazalia.Server.Tests.Photos;
@@ -24,9 +26,9 @@ public sealed class PhotoTests
         await rider.LogInAsync(nif);
         var first = await rider.GetAsync($"/QNTR/uploads/dni1_{nif}.jpg");
         Assert.Equal(HttpStatusCode.OK, first.Status);
-        Assert.Equal(front, first.Bytes);
         Assert.Equal("image/jpeg", first.ContentType);
-        Assert.Equal(back, (await rider.GetAsync($"/QNTR/uploads/dni2_{nif}.jpg")).Bytes);
+        Assert.Equal((2, 2), Pictures.SizeOfJpeg(first.Bytes));
+        Assert.Equal((1, 1), Pictures.SizeOfJpeg((await rider.GetAsync($"/QNTR/uploads/dni2_{nif}.jpg")).Bytes));
     }
 
     [Theory, OnSqlite, OnPostgres]
@@ -49,7 +51,7 @@ public sealed class PhotoTests
 
         using var rider = server.Backend();
         await rider.LogInAsync(nif);
-        Assert.Equal(Pictures.Jpeg(), (await rider.GetAsync($"/QNTR/uploads/dni1_{nif}.jpg")).Bytes);
+        Assert.Equal((2, 2), Pictures.SizeOfJpeg((await rider.GetAsync($"/QNTR/uploads/dni1_{nif}.jpg")).Bytes));
         Assert.Equal(HttpStatusCode.NotFound, (await rider.GetAsync($"/QNTR/uploads/dni2_{nif}.jpg")).Status);
     }
 
@@ -94,5 +96,54 @@ public sealed class PhotoTests
         }
 
         Assert.Equal(HttpStatusCode.NotFound, (await rider.GetAsync($"/QNTR/uploads/dni1_{nif}.jpg")).Status);
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task OnlyThePictureIsKeptAndServedWithoutSniffing(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var nif = Nifs.New();
+        using var rider = server.Backend();
+        await rider.RegisterAsync(nif);
+        byte[] polyglot = [.. Pictures.Jpeg(), .. "<html><script>alert(document.cookie)</script>"u8];
+
+        Assert.Contains("__OK__", (await rider.UploadAsync($"dni1_{nif}.jpg", polyglot)).Body);
+        Assert.StartsWith("__FAIL__", (await rider.UploadAsync($"dni2_{nif}.jpg", Pictures.PngClaiming(60_000, 60_000))).Body);
+
+        var served = await rider.GetAsync($"/QNTR/uploads/dni1_{nif}.jpg");
+        Assert.Equal("nosniff", served.Headers["X-Content-Type-Options"]);
+        Assert.DoesNotContain("script", System.Text.Encoding.Latin1.GetString(served.Bytes));
+        Assert.Equal((2, 2), Pictures.SizeOfJpeg(served.Bytes));
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ASessionHoldsTwoPhotosAndUnregisteredNumbersLoseThemAfterADay(string database)
+    {
+        await using var server = await TestServer.StartAsync(database);
+        using var uploader = server.Backend();
+        var numbers = Enumerable.Range(0, 3).Select(_ => Nifs.New()).ToList();
+        foreach (var nif in numbers)
+        {
+            Assert.Contains("__OK__", (await uploader.UploadAsync($"dni1_{nif}.jpg", Pictures.Jpeg())).Body);
+            Assert.Contains("__OK__", (await uploader.UploadAsync($"dni2_{nif}.jpg", Pictures.Png())).Body);
+        }
+
+        var registered = Nifs.New();
+        using (var registering = server.Backend())
+        {
+            await registering.UploadAsync($"dni1_{registered}.jpg", Pictures.Jpeg());
+            await registering.RegisterAsync(registered);
+        }
+
+        await using var db = server.OpenDb();
+        Assert.Equal(2, await db.Photos.CountAsync(p => numbers.Contains(p.Nif)));
+        var last = numbers[^1];
+        Assert.Single(await db.Photos.Where(p => p.Nif == last).ToListAsync(), p => p.Name.StartsWith("dni1_"));
+
+        await PhotoStore.SweepUnclaimedAsync(db, DateTime.UtcNow + TimeSpan.FromHours(25), CancellationToken.None);
+        Assert.False(await db.Photos.AnyAsync(p => numbers.Contains(p.Nif)));
+        using var rider = server.Backend();
+        await rider.LogInAsync(registered);
+        Assert.Equal(HttpStatusCode.OK, (await rider.GetAsync($"/QNTR/uploads/dni1_{registered}.jpg")).Status);
     }
 }

@@ -19,10 +19,9 @@ public sealed class AttemptLimiterTests
         }
 
         using var guesser = server.Backend();
-        // Kept below the connections a shared PostgreSQL server has left for a test.
-        var replies = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => guesser.LogInAsync(nif, "mala" + i)));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => guesser.LogInAsync(nif, "mala" + i)));
         Assert.Equal(10, replies.Count(r => r.Body == "__FAIL__ USUARIO"));
-        Assert.Equal(50, replies.Count(r => r.Body == "__FAIL__ INTENTOS"));
+        Assert.Equal(190, replies.Count(r => r.Body == "__FAIL__ INTENTOS"));
         Assert.Equal("__FAIL__ INTENTOS", (await guesser.LogInAsync(nif, "correcta1")).Body);
 
         clock.Advance(TimeSpan.FromMinutes(server.Options.AttemptWindowMinutes));

@@ -44,4 +44,12 @@ public sealed class StorageTests
         Assert.Equal("__FAIL__ INTENTOS", (await other.LogInAsync(nif, "correcta1")).Body);
         Assert.Equal("__FAIL__ INTENTOS", (await one.LogInAsync(nif, "correcta1")).Body);
     }
+
+    [Theory]
+    [InlineData("Host=db;Database=trazalia", 20)]
+    [InlineData("Host=db;Database=trazalia;Maximum Pool Size=5", 5)]
+    [InlineData("Host=db;Database=trazalia;maxpoolsize=7", 7)]
+    [InlineData("Host=db;Database=trazalia;MaxPoolSize=300", 300)]
+    public void PostgresPoolIsBoundedUnlessTheConnectionStringSizesIt(string configured, int pool) =>
+        Assert.Equal(pool, new Npgsql.NpgsqlConnectionStringBuilder(Trazalia.Server.Storage.ServerStorage.PostgresConnectionString(configured)).MaxPoolSize);
 }

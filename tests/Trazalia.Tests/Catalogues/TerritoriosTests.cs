@@ -77,6 +77,24 @@ public class TerritoriosTests
     }
 
     [Fact]
+    public void ProvincesArrivingPutTheirArrivalDayInThePurchaseDay()
+    {
+        // Municipalities go unanswered, so only the provinces can write the day.
+        var web = new ScriptedWebClient { Hold = true }.On("leeprovincias", """[{"provincia":"Valencia"}]""");
+        var app = new TestApp(web, new DateTime(2026, 12, 18, 23, 59, 0));
+        app.Step();
+        app.M.DiaCompra.Text = "25/12/2026";
+        app.Clock.Now = new DateTime(2026, 12, 19, 0, 1, 0);
+
+        web.Hold = false;
+        web.Release();
+        app.Settle();
+
+        Assert.Equal(["Valencia"], app.M.Provincias.Options);
+        Assert.Equal("19/12/2026", app.M.DiaCompra.Text);
+    }
+
+    [Fact]
     public void FailedReadsLeaveListsAsTheyWereWithoutMessages()
     {
         var app = new TestApp(new ScriptedWebClient().On("poblaciones.php", "", status: 500));

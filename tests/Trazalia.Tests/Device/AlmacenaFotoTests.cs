@@ -223,8 +223,10 @@ public class AlmacenaFotoTests
         for (var x = 1; x < 4; x++)
             for (var y = 1; y < 4; y++)
                 Assert.Equal(255, Pixel(girada, x, y)[3]);
-        // The top right corner now holds what lay near the bottom left.
-        Assert.Contains(Pixel(girada, 3, 3)[0], new[] { Pixel(origen, 0, 0)[0], Pixel(origen, 1, 0)[0], Pixel(origen, 0, 1)[0], Pixel(origen, 1, 1)[0] });
+        // Which source pixel each one shows (its number, top row first; 0 is transparent). Single
+        // precision leaves sin 180° a hair below zero, so truncation moves some rows by one.
+        Assert.Equal(new byte[] { 0, 16, 10, 9, 0, 12, 7, 6, 0, 4, 3, 2, 0, 0, 0, 0 },
+            Enumerable.Range(0, 16).Select(i => girada.Pixels[i * 4]).ToArray());
     }
 
     [Fact]

@@ -42,6 +42,7 @@ public class LocationTests
         var app = App(enabled: true, LocationStatus.Initializing);
         app.Step(130, Dt);
         Assert.Equal(1, app.Location.Starts);
+        Assert.Equal((0f, 10f), app.Location.StartedWith);
         app.Location.Status = LocationStatus.Running;
 
         app.Step(9, Dt);

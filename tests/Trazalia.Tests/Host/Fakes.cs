@@ -123,7 +123,14 @@ public sealed class FakeLocation : ILocationService
 
     public int Starts { get; private set; }
 
-    public void Start(float desiredAccuracyInMeters, float updateDistanceInMeters) => Starts++;
+    /// <summary>The accuracy and update distance of the last start.</summary>
+    public (float Accuracy, float Distance) StartedWith { get; private set; }
+
+    public void Start(float desiredAccuracyInMeters, float updateDistanceInMeters)
+    {
+        Starts++;
+        StartedWith = (desiredAccuracyInMeters, updateDistanceInMeters);
+    }
 }
 
 public sealed class FakePermissions : IPermissions

@@ -14,7 +14,7 @@ public sealed class TestApp
 
     public TestApp(IWebClient? web = null, DateTime? now = null, BackendSettings? settings = null,
         MemoryPreferences? preferences = null, Action<TestApp>? beforeBuild = null, MemoryKeyStore? keyStore = null,
-        IImageCodec? codec = null, ILocationService? location = null)
+        IImageCodec? codec = null, ILocationService? location = null, IPermissions? permissions = null)
     {
         KeyStore = keyStore ?? new MemoryKeyStore();
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 18, 10, 0, 0));
@@ -40,7 +40,7 @@ public sealed class TestApp
             Graphics = new CopyGraphics(),
             Display = new FakeDisplay(),
             Location = location ?? Location,
-            Permissions = Permissions,
+            Permissions = permissions ?? Permissions,
             Notifications = Notifications,
             Camera = Camera,
             Gallery = Gallery,
@@ -115,6 +115,13 @@ public sealed class TestApp
         Step(frames, dt);
     }
 
+    /// <summary>Runs frames of at most a quarter second until exactly <paramref name="seconds"/> have passed, for timing boundaries.</summary>
+    public void Elapse(double seconds)
+    {
+        for (var left = seconds; left > 1e-9; left -= Math.Min(left, 0.25))
+            Step(1, (float)Math.Min(left, 0.25));
+    }
+
     /// <summary>
     /// Steps at least one frame, then more while scripted answers are on their way, so that
     /// requests started by answers are answered too (held answers wait for their release).
@@ -160,6 +167,27 @@ public sealed class TestApp
         var point = new Vector2(x, y);
         Scene.Input.PointerDown(point);
         Scene.Input.PointerUp(point);
+        Step();
+    }
+
+    /// <summary>
+    /// Types through the input path, as the window's keyboard does: the input takes the focus, each
+    /// character goes to the focused input in a frame of its own, and Tab ends the edit (unless
+    /// <paramref name="end"/> is false, leaving the focus where it is).
+    /// </summary>
+    public void TypeKeys(TextInput input, string keys, bool end = true)
+    {
+        Scene.Input.Focus(input);
+        if (!ReferenceEquals(Scene.Input.Focused, input))
+            throw new InvalidOperationException($"'{input.Owner.Name}' cannot take the focus.");
+        foreach (var key in keys)
+        {
+            Scene.Input.Focused?.UserInsert(key.ToString());
+            Step();
+        }
+        if (!end)
+            return;
+        Scene.Input.Tab(false);
         Step();
     }
 

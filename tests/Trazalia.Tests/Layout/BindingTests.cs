@@ -15,7 +15,7 @@ public class BindingTests
         "menuini.GrabaEnLaNube", "menuini.RellenaDatosCliente", "menuini.BotonLoginFederacion", "menuini.BotonAutoRelleno",
         "menuini.AbrePaginaAltasLicencia", "menuini.DescargaCircuitos", "menuini.VerificaCompra", "menuini.ObtieneCompras",
         "menuini.ReenviaEmailCompra", "menuini.Posicionamiento", "menuini.SeleccionaProvincia", "menuini.OnCircuitoCambia",
-        "menuini.OnListaComprasChanged",
+        "menuini.OnListaComprasChanged", "menuini.ReleeTerritorios", "menuini.ReleeModalidades", "menuini.ReleeCentros",
         "tpv_virtual.LLamaTPV", "tpv_virtual.OnDatePicker", "tpv_virtual.LimitaCaracteresTar", "tpv_virtual.LimitaCaracteresFecha",
         "tpv_virtual.PonEspacioCada4", "tpv_virtual.ArreglaFecha",
         "botonModalidadClick.BotonPulsado", "DatePickerAndroid.BotonFechaPulsado",
@@ -45,6 +45,8 @@ public class BindingTests
             foreach (var b in o.Get<TextInput>()?.ValueChanged.Bindings ?? [])
                 found.Add((o, b));
             foreach (var b in o.Get<TextInput>()?.EndEdit.Bindings ?? [])
+                found.Add((o, b));
+            foreach (var b in o.Get<CPanel>()?.Mostrado.Bindings ?? [])
                 found.Add((o, b));
         }
         return found;

@@ -140,6 +140,13 @@ public class LicenceCheckTests
     }
 
     [Theory]
+    [InlineData("https://portal.test", "portal.test")]
+    [InlineData("https://portal.test:8443/", "portal.test")]
+    [InlineData("http://127.0.0.1:5181", "127.0.0.1")]
+    public void TheHostHeaderIsThePortalsHostNameWithoutItsPort(string portalUrl, string host) =>
+        Assert.Equal(host, PortalHeaders.HostOf(portalUrl));
+
+    [Theory]
     [InlineData(false, false, "22334455Y")]
     [InlineData(true, false, "99000111R")]
     [InlineData(false, true, "55667788Z")]

@@ -1,6 +1,6 @@
 namespace Trazalia.Tests;
 
-/// <summary>The application on a scripted portal and a province catalogue, started and ready.</summary>
+/// <summary>The application on a scripted portal and the form's catalogues, started and ready.</summary>
 public sealed class LicenceHarness
 {
     public static readonly PortalMember ConLicencia = new("22334455Y", "motos2026", HasLicence: true);
@@ -16,6 +16,9 @@ public sealed class LicenceHarness
         Web = new ScriptedWebClient();
         Web.On("accion=leeprovincias",
             """[{"provincia":"Albacete"},{"provincia":"Alicante%2FAlacant"},{"provincia":"Castell%C3%B3n%2FCastell%C3%B2"},{"provincia":"Madrid"},{"provincia":"Valencia%2FVal%C3%A8ncia"}]""");
+        // Every catalogue of the form arrives, so opening the form after an import reads none again.
+        Web.On("accion=leemunicipios", """[{"municipio":"Albacete"}]""");
+        Web.On("accion=leenaciones", """[{"nombre":"Espa%C3%B1a"}]""");
         Portal = new ScriptedPortal(Web).Add(ConLicencia).Add(SinLicencia);
         App = new TestApp(Web);
         App.Settle();

@@ -55,6 +55,10 @@ public class PagoIndirectoTests
         Vuelve(app);
         app.Advance(0.5f);
         Vuelve(app);
+        app.Elapse(0.599);
+        Assert.Empty(app.Peticiones("verifica"));
+        app.Elapse(0.002);
+        Assert.Single(app.Peticiones("verifica"));
         app.Advance(2);
         Vuelve(app);
         app.Advance(2);

@@ -69,9 +69,34 @@ public class TarjetaTests
     {
         var app = CompraEscena.Nueva();
         app.Tpv.FechaCad.UserSetText("12265");
-        Assert.Equal("1226", app.Tpv.FechaCad.Text);
+        Assert.Equal(("1226", "12265"), (app.Tpv.FechaCad.Text, app.Tpv.sFechaCad));
         app.Tpv.FechaCad.EndEditing();
-        Assert.Equal("12/26", app.Tpv.FechaCad.Text);
+        Assert.Equal(("12/26", "1226"), (app.Tpv.FechaCad.Text, app.Tpv.sFechaCad));
+    }
+
+    [Fact]
+    public void TheIdentityNumberComesFromTheLoginOnlyWhileTheRiderIsNotInIt()
+    {
+        var app = CompraEscena.Nueva();
+        var nif = app.Tpv.NIF;
+        menuini.Muestra(app.M.PanelTPV, true);
+        app.Step();
+        Assert.Equal(CompraEscena.Cliente, nif.Text);
+
+        app.Scene.Input.Focus(nif);
+        nif.SelectAll();
+        nif.UserBackspace();
+        app.Step(10);
+        Assert.Equal("", nif.Text);
+        app.TypeKeys(nif, "x1234567l");
+        Assert.Equal("X1234567L", nif.Text);
+
+        app.Scene.Input.Focus(nif);
+        nif.SelectAll();
+        nif.UserBackspace();
+        app.Scene.Input.Tab(false);
+        app.Step();
+        Assert.Equal(CompraEscena.Cliente, nif.Text);
     }
 
     [Theory]

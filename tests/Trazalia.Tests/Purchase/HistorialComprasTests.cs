@@ -98,4 +98,45 @@ public class HistorialComprasTests
         Assert.Equal("", Assert.Single(app.Peticiones("reenviaemail")).Field("idcompra"));
         Assert.Equal(message is null ? [] : [("Atención", message)], app.Messages);
     }
+
+    [Fact]
+    public void TheHistorySaysLoadingOrFailedAndNoPurchasesOnlyWhenTheBackendListedNone()
+    {
+        var app = CompraEscena.Nueva();
+        var respuesta = ("[]", 200);
+        app.Script.On(r => r.Url.Contains("accion=leecompras", StringComparison.Ordinal), _ => ScriptedWebClient.Answer(respuesta.Item1, respuesta.Item2));
+        app.M.PanelCompras.SetActive(true);
+        (bool, string, bool, bool) Pantalla()
+        {
+            app.Step();
+            var aviso = app.M.PanelCompras.Require<AvisoCompras>();
+            return (aviso.Aviso.Owner.ActiveInHierarchy, aviso.Aviso.Text, aviso.Detalle.ActiveInHierarchy, aviso.Reenviar.ActiveInHierarchy);
+        }
+
+        app.Script.Hold = true;
+        app.M.ObtieneCompras();
+        Assert.Equal((true, "Cargando…", false, false), Pantalla());
+        app.Script.Hold = false;
+        app.Script.Release();
+        Assert.Equal((true, "Todavía no tienes compras. Cuando adquieras un seguro aparecerá aquí.", false, false), Pantalla());
+
+        respuesta = ("", 503);
+        app.M.ObtieneCompras();
+        app.Settle();
+        const string Fallida = "No se ha podido leer la lista de compras. Inténtelo de nuevo más tarde.";
+        Assert.Equal((true, Fallida, false, false), Pantalla());
+        Assert.Equal(2, app.Log.Lines.Count(l => l.Text == "https://backend.test/QNTR/gestioncompras.php?accion=leecompras&cliente=12345678Z"));
+
+        respuesta = (TresCompras, 200);
+        app.M.ObtieneCompras();
+        app.Settle();
+        Assert.Equal((false, "", true, true), Pantalla());
+
+        // A failed read keeps the list it had, and says the list may be old.
+        respuesta = ("", 503);
+        app.M.ObtieneCompras();
+        app.Settle();
+        Assert.Equal((true, Fallida, true, true), Pantalla());
+        Assert.Equal(4, app.M.ListaCompras.Options.Count);
+    }
 }

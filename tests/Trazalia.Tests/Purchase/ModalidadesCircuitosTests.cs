@@ -32,6 +32,17 @@ public class ModalidadesCircuitosTests
         Assert.NotEqual(Rgba.Red, rows[0].FindChild("ImageIzq")!.Require<ImageView>().Tint);
     }
 
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(503, false)]
+    public void AnEmptyCoverTypeListRemovesTheTemplateRowAndAFailedReadKeepsIt(int status, bool removed)
+    {
+        var app = new TestApp(new ScriptedWebClient().On("leemodalidades", "[]", status: status));
+        app.Settle();
+        Assert.Equal(removed, app.M.itemModalidad.IsDestroyed);
+        Assert.Equal(removed ? [] : ["itemModalidad"], app.Find("Modalidades").Children.Where(c => !c.IsDestroyed).Select(c => c.Name));
+    }
+
     [Fact]
     public void TappingACoverTypeFillsTheConfirmationAndShowsIt()
     {
@@ -78,6 +89,10 @@ public class ModalidadesCircuitosTests
         app.Step(2);
         Assert.Equal(warned, app.Messages.Any(x => x.Message.StartsWith("Usted está federado.", StringComparison.Ordinal)));
         Assert.Equal(warned ? "" : "15", m.cirImporte.Text);
+
+        m.dCircuitos.UserSelect(1);
+        Assert.Equal(warned ? 2 : 0, app.Messages.Count(x => x.Message.StartsWith("Usted está federado.", StringComparison.Ordinal)));
+        Assert.Equal(("Luis", warned ? "" : "15"), (m.cirResponsable.Text, m.cirImporte.Text));
     }
 
     [Theory]

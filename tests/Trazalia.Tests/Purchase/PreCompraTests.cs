@@ -77,8 +77,11 @@ public class PreCompraTests
         app.Tap(app.M.AceptaTerminos.Owner);
         Assert.True(app.M.AceptaTerminos.IsOn);
         app.Tap("BotonComprar");
+        app.Elapse(0.98);
         Assert.Empty(app.Peticiones("verificacompra"));
-        app.Advance(1.2f);
+        app.Elapse(0.005);
+        Assert.Single(app.Peticiones("verificacompra"));
+        app.Advance(0.2f);
 
         var check = Assert.Single(app.Peticiones("verificacompra"));
         Assert.Equal([("accion", "verificacompra"), ("NIF", dni), ("FechaValidez", "18/12/2026"), ("Circuito", "Circuito Norte")],

@@ -8,7 +8,7 @@ internal static class Formulario
     public static TestApp Arranca(ScriptedWebClient? web = null, DateTime? now = null)
     {
         var app = new TestApp(web ?? new ScriptedWebClient(), now ?? new DateTime(2026, 12, 18, 10, 0, 0));
-        app.Step();
+        app.Settle();
         return app;
     }
 

@@ -9,9 +9,11 @@ public class GrabaEnLaNubeTests
 
     private static (TestApp App, ScriptedWebClient Web) Preparado(bool hold = false)
     {
-        var web = new ScriptedWebClient { Hold = hold };
+        var web = new ScriptedWebClient();
         var app = Formulario.Arranca(web);
         Formulario.RellenaValido(app.M);
+        // Held from here, so that only the submission's own requests are in flight.
+        web.Hold = hold;
         return (app, web);
     }
 
@@ -34,6 +36,9 @@ public class GrabaEnLaNubeTests
         Assert.Equal(app.Codec.EncodeJpeg(anverso, 75), fotos[0].FileContent);
         Assert.Equal("Enviando dni2_87654321X", m.InfoEnvio.Text);
         Assert.True(m.Cargando.ActiveSelf);
+        web.Release();
+        app.Step();
+        Assert.False(m.Cargando.ActiveSelf);
 
         var datos = web.Requests("grabacliente").Single();
         Assert.Equal(Datos, datos.Url);

@@ -59,6 +59,14 @@ public class RellenaClienteTests
         Assert.Equal(0, m.Poblacion.Value);
         app.Advance(0.6f);
         Assert.Equal((1, "Cullera"), (m.Poblacion.Value, m.Poblacion.CaptionText));
+
+        // Loaded again: the list arrives after the form is filled, within the 5 s, and shows its first
+        // municipality with the rider's still selected; the delayed step puts the caption back.
+        m.RellenaDatosCliente();
+        app.Step(2);
+        Assert.Equal((1, "Alzira"), (m.Poblacion.Value, m.Poblacion.CaptionText));
+        app.Advance(5.1f);
+        Assert.Equal((1, "Cullera"), (m.Poblacion.Value, m.Poblacion.CaptionText));
     }
 
     [Fact]
@@ -163,6 +171,7 @@ public class RellenaClienteTests
 
         m.DescargaImagenDNI(m.RutaImagenDNI + "dni1_87654321X.jpg");
         m.DescargaImagenDNI(m.RutaImagenDNI + "dni2_87654321X.jpg");
+        Assert.True(m.Cargando.ActiveSelf);
         app.Step();
 
         Assert.Equal(anverso.Pixels, m.Resultado1.Picture!.Pixels);

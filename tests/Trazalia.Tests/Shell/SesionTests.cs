@@ -121,11 +121,13 @@ public class SesionTests
         Assert.Equal("SI", app.M.registrado);
     }
 
-    [Fact]
-    public void RecoveryForAnUnknownNumberShowsTheNoticeThenTheFailure()
+    [Theory]
+    [InlineData("__FAIL__", 200, "Cliente no encontrado, error en usuario o inexistente.")]
+    [InlineData("", 503, "Error de sistema.")]
+    public void RecoveryThatFailsShowsTheNoticeThenTheFailure(string body, int status, string failure)
     {
         var app = App();
-        app.Script.On("subesegurodatos.php", "__FAIL__", "recuperapassword");
+        app.Script.On("subesegurodatos.php", body, "recuperapassword", status);
         app.Script.Hold = true;
         app.M.BotonRecuperaContrasena();
         Assert.True(app.M.Cargando.ActiveSelf);
@@ -135,7 +137,7 @@ public class SesionTests
         Assert.False(app.M.Cargando.ActiveSelf);
         Assert.Equal([
             ("Información", "Recibirás por email la contraseña. Verifica el correo y vuelve a intentarlo."),
-            ("Atención", "Cliente no encontrado, error en usuario o inexistente."),
+            ("Atención", failure),
         ], app.Messages);
         Assert.Equal("", app.Script.Requests("recuperapassword").Single().Field("user"));
     }
@@ -146,7 +148,8 @@ public class SesionTests
         var app = App();
         app.M.BotonMenuPUlsado();
         app.M.CerrarSesion();
-        Assert.Single(app.Messages);
+        Assert.Equal(("Información", "Vuelva a pulsar este botón para cerrar la sesión antes de 8 segundos. Para entrar de nuevo, use el botón de Entrar al Sistema."),
+            Assert.Single(app.Messages));
         app.Advance(8.8f);
         Assert.True(app.M.PanelOscuro.ActiveSelf);
         app.Advance(0.6f);

@@ -35,6 +35,18 @@ public class ShellTests
         Assert.True(m.PanelOscuro.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("BotonLogin", "PanelLogin")]
+    [InlineData("BotonInscribirse", "PanelNuevaAlta")]
+    [InlineData("BotonCentros", "PanelCentrosConcertados")]
+    public void HomeTilesOpenTheirScreens(string tile, string screen)
+    {
+        var app = Started();
+        app.Tap(app.M.PanelInicial.FindChild(tile)!);
+        app.Advance(0.5f);
+        Assert.True(app.Find(screen).ActiveSelf);
+    }
+
     [Fact]
     public void BuyingLoggedOutShowsTheMessageAndChangesNoScreen()
     {
@@ -94,6 +106,10 @@ public class ShellTests
         Assert.Equal("Entra al sistema para ver tus compras.", aviso.Text);
         app.M.registrado = "SI";
         app.Step();
+        Assert.False(aviso.Owner.ActiveSelf);
+        app.Script.On("accion=leecompras", "[]");
+        app.M.ObtieneCompras();
+        app.Settle();
         Assert.StartsWith("Todavía no tienes compras.", aviso.Text, StringComparison.Ordinal);
         app.M.ListaCompras.AddOption("20/12/2026 Circuito Norte");
         app.Step();

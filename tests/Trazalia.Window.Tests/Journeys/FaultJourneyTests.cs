@@ -1,7 +1,7 @@
 namespace Trazalia.Window.Tests.Journeys;
 
-/// <summary>Faults a rider can meet, through the real window: the services stopping mid-journey, a slow answer, a backend
-/// that never answers, a malformed answer.</summary>
+/// <summary>Faults a rider can meet, through the real window: the services stopping mid-journey or down at start, a
+/// slow answer, a backend that never answers, a malformed answer.</summary>
 [Collection(JourneyCollection.Name)]
 public sealed class FaultJourneyTests : IAsyncLifetime
 {
@@ -44,6 +44,25 @@ public sealed class FaultJourneyTests : IAsyncLifetime
         w.WaitIdle();
         w.WaitText("PanelCompras/Titulo", t => t == "Mis compras", "the purchases screen");
         w.Shot("working-again");
+    }
+
+    [WindowFact]
+    public async Task ServicesDownAtStartThenUpTheCentresScreenShowsTheRows()
+    {
+        await services.StopAsync();
+        var w = Own(new TrazaliaWindow("08-down-at-start"));
+        w.Start(services.BackendUrl, services.PortalUrl, services.MedicalUrl);
+        w.Click("BotonCentros");
+        w.WaitIdle();
+        w.WaitText("PanelCentrosConcertados/txCentro", t => t == "No se pudo cargar la lista de centros.", "the notice card");
+        w.Shot("notice");
+        w.Click("PanelCentrosConcertados/Volver");
+
+        await services.RestartAsync();
+        w.Click("BotonCentros");
+        w.WaitIdle();
+        w.WaitText("PanelCentrosConcertados/txCentro", t => t.StartsWith("Clínica", StringComparison.Ordinal), "the first centre");
+        w.Shot("rows");
     }
 
     [WindowFact]

@@ -100,18 +100,10 @@ public sealed class LinuxPackageTests : IDisposable
 
     private void RunScript(string script, TimeSpan limit)
     {
-        var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(RepositoryRoot(), "packaging", "linux", script));
+        var start = new ProcessStartInfo("bash");
+        start.ArgumentList.Add(Path.Combine(PackagingProcess.RepositoryRoot(), "packaging", "linux", script));
         SetHome(start);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(true);
-            Assert.Fail($"{script} did not finish within {limit}.");
-        }
-        Assert.True(process.ExitCode == 0, $"{script} failed ({process.ExitCode}):\n{output.Result}\n{errors.Result}");
+        PackagingProcess.Run(start, limit);
     }
 
     /// <summary>The scripts and the application see the test's home folder and nothing of the user's.</summary>
@@ -132,13 +124,5 @@ public sealed class LinuxPackageTests : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Trazalia.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found.");
     }
 }

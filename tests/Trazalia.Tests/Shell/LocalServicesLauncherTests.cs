@@ -1,0 +1,150 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Trazalia.Server;
+
+namespace Trazalia.Tests;
+
+/// <summary>
+/// Start-up probes all three ports of the local services: ours are used as they are, a port held by
+/// another program is named in the log and in the rider's notice, and the application still gets
+/// working services. Free loopback ports stand in for 5180–5182.
+/// </summary>
+public sealed class LocalServicesLauncherTests : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "trazalia-launcher-" + Guid.NewGuid().ToString("N"));
+    private readonly List<IAsyncDisposable> owned = [];
+    private readonly List<TcpListener> listeners = [];
+    private readonly RecordingLog log = new();
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public async Task APortHeldByAnotherProgramIsNamedAndTheServicesStartBesideIt(int held, bool answers)
+    {
+        int[] ports = [FreePort(), FreePort(), FreePort()];
+        ports[held] = Foreign(answers);
+
+        var start = await Launch(ports);
+
+        var services = Assert.IsType<LocalServices>(start.Services);
+        owned.Add(services);
+        int[] used = [services.BackendUrl.Port, services.PortalUrl.Port, services.MedicalUrl.Port];
+        for (var i = 0; i < 3; i++)
+        {
+            if (i == held)
+                Assert.NotEqual(ports[i], used[i]);
+            else
+                Assert.Equal(ports[i], used[i]);
+        }
+        Assert.Equal($"El puerto {ports[held]} de este equipo lo usa otro programa. Trazalia ha abierto sus servicios locales en otro puerto y funciona con normalidad.",
+            start.Notice);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(ports[held].ToString(), StringComparison.Ordinal));
+        using var http = new HttpClient();
+        Assert.Contains("__OK__", await http.GetStringAsync(new Uri(services.BackendUrl, "/salud")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task OurServicesAlreadyRunningAreUsedAndNothingIsSaid()
+    {
+        var ours = await Ours();
+
+        var start = await Launch([ours.BackendUrl.Port, ours.PortalUrl.Port, ours.MedicalUrl.Port]);
+
+        Assert.Null(start.Services);
+        Assert.Null(start.Notice);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public async Task BesideOurServicesAHeldPortIsToldAndNothingIsStarted()
+    {
+        var ours = await Ours();
+        var held = Foreign(answers: true);
+
+        var start = await Launch([ours.BackendUrl.Port, ours.PortalUrl.Port, held]);
+
+        Assert.Null(start.Services);
+        Assert.Equal($"El puerto {held} de este equipo lo usa otro programa, no los servicios locales de Trazalia. Parte de la aplicación no funcionará hasta que se libere.",
+            start.Notice);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(held.ToString(), StringComparison.Ordinal));
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var listener in listeners)
+            listener.Stop();
+        foreach (var o in owned)
+            await o.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+            // The database may still be closing; the temporary folder is left to the system.
+        }
+    }
+
+    private Task<LocalServicesStart> Launch(int[] ports) => LocalServicesLauncher.ProbeAndStartAsync(new LocalServicesOptions
+    {
+        DataFolder = Path.Combine(folder, "launched"), BackendPort = ports[0], PortalPort = ports[1], MedicalPort = ports[2],
+    }, log);
+
+    private async Task<LocalServices> Ours()
+    {
+        var services = await LocalServices.StartAsync(new LocalServicesOptions
+        {
+            DataFolder = Path.Combine(folder, "ours"), BackendPort = 0, PortalPort = 0, MedicalPort = 0,
+        });
+        owned.Add(services);
+        return services;
+    }
+
+    /// <summary>Another program on a loopback port: it answers every request with its own page, or says nothing.</summary>
+    private int Foreign(bool answers)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        listeners.Add(listener);
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                Socket socket;
+                try
+                {
+                    socket = await listener.AcceptSocketAsync();
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+                if (!answers)
+                    continue; // held open, never answered
+                using (socket)
+                {
+                    await socket.ReceiveAsync(new byte[4096]);
+                    const string page = "<html><body>Impresora de la oficina</body></html>";
+                    await socket.SendAsync(Encoding.ASCII.GetBytes(
+                        $"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {page.Length}\r\nConnection: close\r\n\r\n{page}"));
+                }
+            }
+        });
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
