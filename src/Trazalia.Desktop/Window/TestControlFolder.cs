@@ -18,7 +18,7 @@ namespace Trazalia.Desktop.Window;
 /// answered after the frame's layout by writing the answer file and deleting the request:
 /// <c>find-ID.request</c> holds an object name and is answered in <c>ID.found</c> with the canvas
 /// centre "x y" of the first active object of that name, "above x y" or "below x y" when that
-/// centre lies outside its scroll view's visible part, or "none". "Name[n]" is row n of that
+/// centre lies outside its scroll view's visible part or too near its edge to click, or "none". "Name[n]" is row n of that
 /// selector's open list (none while filtered out or scrolled away), "@ok" the top message card's button, "@picture[n]" the n-th picture of an
 /// open gallery picker; "Screen/Name" looks for Name only under the active object named Screen.
 /// <c>text-ID.request</c> holds an object name and is answered in
@@ -156,9 +156,11 @@ public sealed class TestControlFolder
             return None;
         var centre = obj.WorldCenter;
         var clip = obj.ClipRect;
-        if (centre.Y < clip.Y)
+        // A centre on the very edge of the view is no place to click: it has to lie well inside.
+        var margin = MathF.Min(obj.RectSize.Y / 2, 24);
+        if (centre.Y < clip.Y + margin)
             return "above " + Point(centre);
-        if (centre.Y > clip.Y + clip.W)
+        if (centre.Y > clip.Y + clip.W - margin)
             return "below " + Point(centre);
         return Point(centre);
     }
