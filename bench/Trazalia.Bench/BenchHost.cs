@@ -23,6 +23,7 @@ public sealed class BenchHost : IDisposable
     {
         Folder = folder;
         TextHelpers.Culture = CultureInfo.GetCultureInfo("es-ES");
+        AnswerConsent(Path.Combine(folder, "config"));
         loggers = DesktopLogging.CreateFactory(Path.Combine(folder, "logs"), LogLevel.Warning);
         desktop = new DesktopServices(Path.Combine(folder, "data"), Path.Combine(folder, "config"), Dialogs, Banner, Display,
             new DesktopLocationService(), loggers.CreateLogger("Trazalia"));
@@ -48,6 +49,14 @@ public sealed class BenchHost : IDisposable
 
     /// <summary>The work the window does at the start of each frame besides the scene (the notification pump).</summary>
     public void PumpNotifications() => desktop.PumpNotifications();
+
+    /// <summary>The consent cards were answered "yes" in this configuration, as by a rider who has used the application before.</summary>
+    private static void AnswerConsent(string configFolder)
+    {
+        Directory.CreateDirectory(configFolder);
+        File.WriteAllText(Path.Combine(configFolder, "permissions.json"),
+            "{\"" + DesktopPermissions.Location + "\": true, \"" + DesktopPermissions.Notifications + "\": true}");
+    }
 
     public void Dispose()
     {

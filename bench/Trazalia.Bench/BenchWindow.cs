@@ -80,7 +80,8 @@ public sealed class BenchWindow : IDisposable
         var between = GC.GetAllocatedBytesForCurrentThread();
         StepBytes = stepped - before;
         LayoutBytes = between - stepped;
-        BeginCanvas();
+        Renderer.FindCover(scene);
+        BeginCanvas(!Renderer.Covered);
         var time = (float)Raylib.GetTime();
         var afterBegin = GC.GetAllocatedBytesForCurrentThread();
         marks[3] = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -126,13 +127,14 @@ public sealed class BenchWindow : IDisposable
         Painter.Letterbox = Letterbox;
     }
 
-    private void BeginCanvas()
+    private void BeginCanvas(bool background)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Brand.Letterbox);
         Raylib.BeginMode2D(new Camera2D(Letterbox.Offset, Vector2.Zero, 0, Letterbox.Scale));
         Painter.ClipToCanvas();
-        Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Background);
+        if (background)
+            Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Background);
     }
 
     private void EndCanvas()

@@ -19,14 +19,17 @@ public static class Program
         var started = Stopwatch.GetTimestamp();
         if (args.Length > 0 && args[0] == StartupProbe.Argument)
             return StartupProbe.Run(started, args[1..]);
+        if (args.Length > 0 && args[0] == WindowProbe.Argument)
+            return WindowProbe.Run(args[1..]);
 
         var temp = Directory.CreateTempSubdirectory("trazalia-bench-").FullName;
         try
         {
             Report.Line("# Trazalia application benchmarks");
             Machine.Describe(Command);
+            var screenshots = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(temp, "screenshots"));
             StartupBench.Run(temp);
-            RunInWindow(temp);
+            RunInWindow(temp, screenshots);
             return 0;
         }
         finally
@@ -36,7 +39,7 @@ public static class Program
     }
 
     /// <summary>Everything that needs the window, on the main thread (the window's thread, as in the application).</summary>
-    private static void RunInWindow(string temp)
+    private static void RunInWindow(string temp, string screenshots)
     {
         var services = LocalServices.StartAsync(new LocalServicesOptions
         {
@@ -56,6 +59,7 @@ public static class Program
         var offline = new BackendSettings { BackendUrl = closed, PortalUrl = closed, WebsiteUrl = closed, MedicalUrl = closed };
         var burgos = Burgos(online).GetAwaiter().GetResult();
         BackendSettings.Current = online;
+        WindowBench.Run(temp, online, screenshots);
 
         // From here on the main thread steps scenes, which install their own synchronisation context.
         var context = SynchronizationContext.Current;

@@ -17,6 +17,9 @@ public sealed class DialogStack
 
     public int Count => open.Count;
 
+    /// <summary>Bumped when a dialog opens or closes (the window then draws the next frame).</summary>
+    public int Version { get; private set; }
+
     public Dialog? Top => open.Count > 0 ? open[^1] : null;
 
     public IReadOnlyList<Dialog> Open => open;
@@ -35,6 +38,7 @@ public sealed class DialogStack
     {
         dialog.Stack = this;
         open.Add(dialog);
+        Version++;
         target?.SetBlocked(true);
         if (dialog.TakesFocus && focusTakers++ == 0)
             target?.ReportFocus(false);
@@ -48,6 +52,7 @@ public sealed class DialogStack
         if (!open.Remove(dialog))
             return;
         dialog.Stack = null;
+        Version++;
         target?.SetBlocked(open.Count > 0);
         then?.Invoke();
         if (dialog.TakesFocus && --focusTakers == 0)

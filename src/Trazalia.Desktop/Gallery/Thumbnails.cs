@@ -22,7 +22,11 @@ public sealed class Thumbnails : IDisposable
             for (var i = 0; i < files.Count && !token.IsCancellationRequested; i++)
             {
                 if (Load(files[i], codec) is { } picture)
+                {
                     ready[i] = picture;
+                    // The window draws again when a picture changes: this one is new.
+                    picture.Apply();
+                }
                 else
                     failed[i] = true;
             }

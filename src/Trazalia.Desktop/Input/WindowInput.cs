@@ -17,8 +17,12 @@ public sealed class WindowInput
     private readonly StringBuilder typed = new();
     private Vector2 lastPoint = new(float.NaN, float.NaN);
 
+    /// <summary>The last poll saw the mouse move or a button, wheel or key act.</summary>
+    public bool Active { get; private set; }
+
     public void Poll(SceneInput scene, DialogStack dialogs, Letterbox letterbox)
     {
+        Active = Raylib.GetKeyPressed() != 0;
         var point = letterbox.ToCanvas(Raylib.GetMousePosition());
         PollPointer(scene, dialogs, point);
         if (dialogs.Count > 0)
@@ -38,6 +42,7 @@ public sealed class WindowInput
         var wheel = Raylib.GetMouseWheelMove();
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        Active |= moved || wheel != 0 || pressed || released;
         if (dialogs.Count > 0)
         {
             if (pressed)
@@ -142,6 +147,7 @@ public sealed class WindowInput
                 typed.Append(new Rune(codepoint).ToString());
         if (typed.Length == 0)
             return null;
+        Active = true;
         var text = typed.ToString();
         typed.Clear();
         return text;

@@ -24,7 +24,11 @@ public sealed class SceneRenderer
     private readonly Dictionary<Label, WrappedText> labelLines = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Toggle, WrappedText> toggleLines = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TextInput, float> inputScroll = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> pathA = [];
+    private readonly List<SceneObject> pathB = [];
     private float time;
+    private SceneObject? cover;
+    private bool coverReached;
 
     public SceneRenderer(Painter painter, TextureCache textures)
     {
@@ -32,10 +36,41 @@ public sealed class SceneRenderer
         this.textures = textures;
     }
 
-    /// <summary>Draws every active object of <paramref name="scene"/> and its open selector list.</summary>
+    /// <summary>Something hides the whole canvas (an opaque screen at rest); found by <see cref="FindCover"/>.</summary>
+    public bool Covered => cover is not null;
+
+    /// <summary>
+    /// Finds, after the layout pass, the last object in drawing order that hides everything drawn
+    /// before it: an opaque, square-cornered panel at full opacity, neither turned nor clipped,
+    /// filling the canvas. What lies under it is not drawn, and moving it does not need a frame.
+    /// </summary>
+    public void FindCover(Scene scene)
+    {
+        cover = null;
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            SeekCover(roots[i], scene.CanvasSize);
+    }
+
+    /// <summary>Whether any object of <see cref="Scene.Moved"/> shows (is active and not under the cover).</summary>
+    public bool AnyMovedShown(Scene scene)
+    {
+        var moved = scene.Moved;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var obj = moved[i];
+            if (!obj.IsDestroyed && obj.ActiveInHierarchy && !IsUnderCover(obj))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Draws every active object of <paramref name="scene"/> and its open selector list
+    /// (call <see cref="FindCover"/> after the layout pass first).</summary>
     public void Draw(Scene scene, float unscaledTime)
     {
         time = unscaledTime;
+        coverReached = false;
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
             DrawTree(roots[i]);
@@ -52,10 +87,83 @@ public sealed class SceneRenderer
         inputScroll.Clear();
     }
 
+    private void SeekCover(SceneObject obj, Vector2 canvas)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.WorldAlpha <= 0.002f)
+            return;
+        if (Hides(obj, canvas))
+            cover = obj;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+            SeekCover(children[i], canvas);
+    }
+
+    private static bool Hides(SceneObject obj, Vector2 canvas)
+    {
+        if (obj.WorldAlpha < 0.999f || obj.Get<Panel>() is not { } panel || panel.Fill.A < 1f || panel.Radius > 0.5f || obj.Get<Button>() is not null)
+            return false;
+        var m = obj.WorldMatrix;
+        if (m.M12 != 0 || m.M21 != 0)
+            return false;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(obj.RectSize, m);
+        var clip = obj.ClipRect;
+        return a.X <= 0 && a.Y <= 0 && b.X >= canvas.X && b.Y >= canvas.Y
+               && clip.X <= 0 && clip.Y <= 0 && clip.X + clip.Z >= canvas.X && clip.Y + clip.W >= canvas.Y;
+    }
+
+    /// <summary>Drawn before the cover and not one of its ancestors (whose movement moves the cover too).</summary>
+    private bool IsUnderCover(SceneObject obj)
+    {
+        if (cover is null)
+            return false;
+        Path(obj, pathA);
+        Path(cover, pathB);
+        var depth = 0;
+        while (depth < pathA.Count && depth < pathB.Count && ReferenceEquals(pathA[depth], pathB[depth]))
+            depth++;
+        if (depth == pathA.Count || depth == pathB.Count)
+            return false;
+        var a = pathA[depth];
+        var b = pathB[depth];
+        var siblings = a.Parent?.Children ?? a.Scene.Roots;
+        for (var i = 0; i < siblings.Count; i++)
+        {
+            if (ReferenceEquals(siblings[i], a))
+                return true;
+            if (ReferenceEquals(siblings[i], b))
+                return false;
+        }
+        return false;
+    }
+
+    /// <summary>The chain from the root down to <paramref name="obj"/>.</summary>
+    private static void Path(SceneObject obj, List<SceneObject> into)
+    {
+        into.Clear();
+        for (var o = obj; o is not null; o = o.Parent)
+            into.Add(o);
+        into.Reverse();
+    }
+
     private void DrawTree(SceneObject obj)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed || obj.WorldAlpha <= 0.002f)
             return;
+        if (cover is not null && !coverReached)
+        {
+            if (ReferenceEquals(obj, cover))
+            {
+                coverReached = true;
+            }
+            else
+            {
+                // Hidden by the cover drawn later: only the branch that leads to it is walked.
+                if (IsAncestor(obj, cover))
+                    DrawChildren(obj);
+                return;
+            }
+        }
         var clip = obj.ClipRect;
         // A row scrolled wholly out of its view is skipped with its children (a long list then
         // costs only what shows); the margin keeps shadows and overhanging text.
@@ -68,9 +176,22 @@ public sealed class SceneRenderer
             DrawObject(obj);
             Rlgl.PopMatrix();
         }
+        DrawChildren(obj);
+    }
+
+    private void DrawChildren(SceneObject obj)
+    {
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
             DrawTree(children[i]);
+    }
+
+    private static bool IsAncestor(SceneObject candidate, SceneObject obj)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, candidate))
+                return true;
+        return false;
     }
 
     private static bool IsOutside(SceneObject obj, Vector4 clip)
@@ -400,7 +521,10 @@ public sealed class SceneRenderer
         return text.Length;
     }
 
-    private bool CaretVisible() => time % 1.0f < 0.55f;
+    private bool CaretVisible() => CaretOn(time);
+
+    /// <summary>The caret blinks: shown for the first 0.55 s of every second.</summary>
+    public static bool CaretOn(double unscaledTime) => unscaledTime % 1.0 < 0.55;
 
     private static Vector4 InnerCanvasRect(SceneObject obj, Rectangle rect)
     {

@@ -22,6 +22,9 @@ public sealed class DesktopBanner
 
     public void Show(string title, string text) => waiting.Enqueue((title ?? "", text ?? ""));
 
+    /// <summary>A banner is showing or waiting: it slides, so every frame is drawn.</summary>
+    public bool Busy => current is not null || !waiting.IsEmpty;
+
     public void Draw(Painter painter, Vector2 canvas, float now)
     {
         if (current is null || now - shownAt > ShowSeconds)

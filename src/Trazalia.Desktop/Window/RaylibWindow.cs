@@ -14,6 +14,11 @@ namespace Trazalia.Desktop.Window;
 /// layout, drawing (scene, open selector list, dialogs, banner), screenshots asked for, and the
 /// scene's end of frame. A frame that throws is reported through the scene and the loop goes on.
 /// Escape does nothing; the close button ends <see cref="Run"/>.
+/// The loop runs 60 times a second (10 without the focus and no input for a second, or while
+/// minimised), so behaviours, delayed calls and answers keep their clocks; but a frame is drawn
+/// only when something shown changed (the scene's version, a dialog, the banner, the caret's
+/// blink, the window's size, input while a dialog is open, a screenshot asked for), and at least
+/// every few seconds as a safety net. Nothing is drawn while the window is minimised.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -21,6 +26,10 @@ public sealed class RaylibWindow : IDisposable
     public const int CanvasHeight = 892;
     private static readonly Vector2 Canvas = new(CanvasWidth, CanvasHeight);
     private static readonly Color Background = new(243, 245, 249, 255);
+    private const double FrameSeconds = 1.0 / 60;
+    private const double BackgroundFrameSeconds = 1.0 / 10;
+    private const double SafetyRedrawSeconds = 5;
+    private const double ActiveSeconds = 1;
 
     private readonly DialogStack dialogs;
     private readonly DesktopBanner banner;
@@ -38,6 +47,14 @@ public sealed class RaylibWindow : IDisposable
     private bool focused;
     private bool minimised;
     private volatile bool closeRequested;
+    private long drawnVersion = -1;
+    private long drawnContent = -1;
+    private int drawnDialogs = -1;
+    private int drawnPictures = -1;
+    private bool drawnCaret;
+    private Letterbox drawnLetterbox;
+    private double drawnAt;
+    private double activeUntil;
 
     public RaylibWindow(DialogStack dialogs, DesktopBanner banner, DesktopDisplay display, string? fontFolder = null)
     {
@@ -58,6 +75,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Draws every frame even when nothing changed (the benchmark's cost per frame).</summary>
+    public bool DrawEveryFrame { get; set; }
+
     /// <summary>Opens the window and loads the fonts.</summary>
     public void Open()
     {
@@ -65,7 +85,6 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(CanvasWidth, CanvasHeight, "Trazalia");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(CanvasWidth / 3, CanvasHeight / 3);
         FitToMonitor();
         fonts = new FontSet(fontFolder);
@@ -83,7 +102,10 @@ public sealed class RaylibWindow : IDisposable
         {
             if (ready())
                 return true;
-            DrawFrame(DrawSplash);
+            var started = Raylib.GetTime();
+            control?.CollectRequests(requests);
+            DrawFrame(DrawSplash, true);
+            Pace(started);
         }
         return false;
     }
@@ -94,8 +116,10 @@ public sealed class RaylibWindow : IDisposable
         dialogs.Attach(new SceneDialogTarget(scene));
         var generation = scene.Generation;
         Action draw = () => DrawScene(scene);
+        var previous = Raylib.GetTime();
         while (!ShouldClose)
         {
+            var started = Raylib.GetTime();
             if (scene.Generation != generation)
             {
                 generation = scene.Generation;
@@ -110,17 +134,66 @@ public sealed class RaylibWindow : IDisposable
                 ReportWindowState(scene);
                 EachFrame?.Invoke();
                 input.Poll(scene.Input, dialogs, letterbox);
-                scene.Step(Raylib.GetFrameTime());
+                if (input.Active)
+                    activeUntil = started + ActiveSeconds;
+                scene.Step((float)(started - previous));
+                previous = started;
                 scene.Layout();
                 control?.AnswerQueries(scene, dialogs);
-                DrawFrame(draw);
+                control?.CollectRequests(requests);
+                renderer!.FindCover(scene);
+                if (ShouldDraw(scene, started))
+                {
+                    DrawFrame(draw, !renderer.Covered);
+                    scene.ClearMoved();
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
                 scene.EndOfFrame();
             }
             catch (Exception e)
             {
                 scene.ReportFault(e);
             }
+            Pace(started);
         }
+    }
+
+    private bool ShouldDraw(Scene scene, double now)
+    {
+        if (minimised && !DrawEveryFrame)
+            return false;
+        var caret = scene.Input.Focused is not null && SceneRenderer.CaretOn(now);
+        if (scene.ContentVersion == drawnContent && scene.Version != drawnVersion && !renderer!.AnyMovedShown(scene))
+        {
+            // Only objects under the cover moved (the home screen's behaviours behind another screen).
+            drawnVersion = scene.Version;
+            scene.ClearMoved();
+        }
+        var draw = DrawEveryFrame || scene.Version != drawnVersion || dialogs.Version != drawnDialogs || Picture.Changes != drawnPictures
+                   || caret != drawnCaret || letterbox != drawnLetterbox || banner.Busy || shots.Count > 0 || requests.Count > 0
+                   || (dialogs.Count > 0 && input.Active) || now - drawnAt >= SafetyRedrawSeconds;
+        if (!draw)
+            return false;
+        drawnVersion = scene.Version;
+        drawnContent = scene.ContentVersion;
+        drawnDialogs = dialogs.Version;
+        drawnPictures = Picture.Changes;
+        drawnCaret = caret;
+        drawnLetterbox = letterbox;
+        drawnAt = now;
+        return true;
+    }
+
+    /// <summary>Sleeps out the rest of the frame: a sixtieth of a second, or a tenth without the focus or while minimised.</summary>
+    private void Pace(double started)
+    {
+        var background = (minimised || !focused) && started >= activeUntil && !DrawEveryFrame;
+        var rest = (background ? BackgroundFrameSeconds : FrameSeconds) - (Raylib.GetTime() - started);
+        if (rest > 0.0005)
+            Thread.Sleep(TimeSpan.FromSeconds(rest));
     }
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
@@ -152,16 +225,17 @@ public sealed class RaylibWindow : IDisposable
         Raylib.DrawRing(centre, 15, 19, angle, angle + 90, 24, Brand.Card);
     }
 
-    private void DrawFrame(Action content)
+    /// <summary>One frame; <paramref name="background"/> is false when a screen hides the whole canvas anyway.</summary>
+    private void DrawFrame(Action content, bool background)
     {
         letterbox = Letterbox.Fit(Canvas, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         painter!.Letterbox = letterbox;
-        control?.CollectRequests(requests);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Brand.Letterbox);
         Raylib.BeginMode2D(new Camera2D(letterbox.Offset, Vector2.Zero, 0, letterbox.Scale));
         painter.ClipToCanvas();
-        Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Background);
+        if (background)
+            Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Background);
         content();
         painter.ResetClip();
         Raylib.EndMode2D();

@@ -12,6 +12,18 @@ public abstract class Component
 
     internal void Attach(SceneObject target) => owner = target;
 
+    /// <summary>Tells the scene that something this component shows changed, so the next frame is drawn.</summary>
+    protected void Invalidate() => owner?.Scene.Invalidate();
+
+    /// <summary>Sets <paramref name="field"/> and invalidates the scene when the value really changes.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        Invalidate();
+    }
+
     /// <summary>Copies this component for a clone of its object; references inside the cloned
     /// subtree are remapped through <paramref name="map"/>.</summary>
     internal Component CopyFor(SceneObject target)

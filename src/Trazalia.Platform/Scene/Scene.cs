@@ -18,6 +18,7 @@ public sealed class Scene
     private readonly List<Behaviour> behaviours = [];
     private readonly List<Behaviour> pendingAwake = [];
     private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<SceneObject> moved = [];
     private readonly FaultReporter faults = new();
     private readonly Action<Exception> reportFault;
     private bool building;
@@ -69,6 +70,32 @@ public sealed class Scene
 
     /// <summary>Counts reloads; a fresh scene is generation 0.</summary>
     public int Generation { get; private set; }
+
+    /// <summary>Bumped by every change of what the scene shows (the setters of objects and widgets):
+    /// the window draws a frame only when it moved on since the last one it drew.</summary>
+    public long Version { get; private set; }
+
+    /// <summary>Bumped by every change other than an object's transform or opacity.</summary>
+    public long ContentVersion { get; private set; }
+
+    /// <summary>Objects whose transform or opacity changed since <see cref="ClearMoved"/>, each once:
+    /// where only these changed, only the region they cover needs drawing again.</summary>
+    public IReadOnlyList<SceneObject> Moved => moved;
+
+    /// <summary>Marks the whole scene as changed, so the next frame is drawn.</summary>
+    public void Invalidate()
+    {
+        Version++;
+        ContentVersion++;
+    }
+
+    /// <summary>The platform drew the moved objects where they are now.</summary>
+    public void ClearMoved()
+    {
+        foreach (var obj in moved)
+            obj.InMoved = false;
+        moved.Clear();
+    }
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -242,6 +269,15 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
+    internal void Move(SceneObject obj)
+    {
+        Version++;
+        if (obj.InMoved)
+            return;
+        obj.InMoved = true;
+        moved.Add(obj);
+    }
+
     internal void Register(Behaviour behaviour)
     {
         behaviours.Add(behaviour);
@@ -344,6 +380,7 @@ public sealed class Scene
             pendingAwake.Remove(b);
         }
         MarkDestroyed(obj);
+        Invalidate();
         if (obj.Parent is null)
             roots.Remove(obj);
         else
@@ -375,6 +412,8 @@ public sealed class Scene
         SynchronizationContext.SetSynchronizationContext(Context);
         Scheduler = new Scheduler(Time, reportFault);
         Generation++;
+        ClearMoved();
+        Invalidate();
         Build();
     }
 

@@ -33,23 +33,26 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
-    // Transform.
-    public Vector3 LocalPosition { get; set; }
+    /// <summary>Listed in <see cref="Scene.Moved"/>.</summary>
+    internal bool InMoved { get; set; }
+
+    // Transform: a change moves what is drawn (see Scene.Moved).
+    public Vector3 LocalPosition { get; set => Moved(ref field, value); }
 
     /// <summary>Local rotation about z, degrees; the x and y angles are always 0.</summary>
-    public float LocalRotationZ { get; set; }
+    public float LocalRotationZ { get; set => Moved(ref field, value); }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale { get; set => Moved(ref field, value); } = Vector3.One;
 
     /// <summary>Group opacity, multiplied down the hierarchy (screen fades).</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha { get; set => Moved(ref field, value); } = 1f;
 
-    // Layout rectangle.
-    public Vector2 AnchorMin { get; set; } = new(0, 1);
+    // Layout rectangle: a change may move anything around it, so the whole scene is redrawn.
+    public Vector2 AnchorMin { get; set => Relaid(ref field, value); } = new(0, 1);
 
-    public Vector2 AnchorMax { get; set; } = new(0, 1);
+    public Vector2 AnchorMax { get; set => Relaid(ref field, value); } = new(0, 1);
 
-    public Vector2 Size { get; set; }
+    public Vector2 Size { get; set => Relaid(ref field, value); }
 
     // Results of the last layout pass.
     public Matrix3x2 WorldMatrix { get; internal set; } = Matrix3x2.Identity;
@@ -83,6 +86,7 @@ public sealed class SceneObject
         if (activeSelf == value)
             return;
         activeSelf = value;
+        Scene.Invalidate();
         if (value && ActiveInHierarchy)
             Scene.AwakeTree(this);
     }
@@ -100,6 +104,7 @@ public sealed class SceneObject
             parent.children.Add(this);
         }
         Parent = parent;
+        Scene.Invalidate();
     }
 
     public T Add<T>() where T : Component, new()
@@ -107,6 +112,7 @@ public sealed class SceneObject
         var component = new T();
         component.Attach(this);
         Components.Add(component);
+        Scene.Invalidate();
         if (component is Behaviour behaviour)
             Scene.Register(behaviour);
         return component;
@@ -150,7 +156,27 @@ public sealed class SceneObject
     /// <summary>Canvas point at the centre of the object's rectangle, after its transforms.</summary>
     public Vector2 WorldCenter => Vector2.Transform(RectSize / 2, WorldMatrix);
 
-    internal void RemoveChild(SceneObject child) => children.Remove(child);
+    private void Moved<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        Scene.Move(this);
+    }
+
+    private void Relaid<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        Scene.Invalidate();
+    }
+
+    internal void RemoveChild(SceneObject child)
+    {
+        children.Remove(child);
+        Scene.Invalidate();
+    }
 
     internal Vector4 ComputeRect(Vector2 parentSize)
     {

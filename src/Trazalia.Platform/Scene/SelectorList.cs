@@ -21,13 +21,13 @@ public sealed class SelectorList
     public Dropdown? Dropdown { get; private set; }
 
     /// <summary>What the rider typed since the list opened.</summary>
-    public string Query { get; private set; } = "";
+    public string Query { get; private set => Set(ref field, value); } = "";
 
     /// <summary>The option indexes shown, in the options' own order.</summary>
     public IReadOnlyList<int> Rows => rows;
 
     /// <summary>Position in <see cref="Rows"/> of the highlighted row, or -1.</summary>
-    public int Highlight { get; private set; } = -1;
+    public int Highlight { get; private set => Set(ref field, value); } = -1;
 
     public bool HasSearch => Dropdown is { Options.Count: > SearchThreshold };
 
@@ -36,6 +36,15 @@ public sealed class SelectorList
 
     /// <summary>Where option <paramref name="option"/> is shown in the list, or -1 when it is filtered out.</summary>
     public int PositionOf(int option) => rows.IndexOf(option);
+
+    // What the list shows changed: the window draws the next frame.
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        Dropdown?.Owner.Scene.Invalidate();
+    }
 
     internal void Open(Dropdown dropdown)
     {

@@ -29,11 +29,20 @@ public sealed class Picture
     /// <summary>RGBA bytes, row by row from the top edge.</summary>
     public byte[] Pixels { get; }
 
+    private static int changes;
+
     /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads a picture whose version changed.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts <see cref="Apply"/> calls on every picture (any thread): the window draws again when it moves.</summary>
+    public static int Changes => Volatile.Read(ref changes);
+
     /// <summary>Marks the pixels as changed so that views show the new content.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        Interlocked.Increment(ref changes);
+    }
 
     /// <summary>A picture of one colour, for placeholders and tests.</summary>
     public static Picture Solid(int width, int height, byte r, byte g, byte b, byte a = 255)

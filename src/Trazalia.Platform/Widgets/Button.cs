@@ -5,10 +5,10 @@ public sealed class Button : Component
 {
     public WidgetEvent Clicked { get; private set; } = new();
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set => Set(ref field, value); } = true;
 
     /// <summary>True while the pointer is held down on the button (drawn darker).</summary>
-    public bool Pressed { get; internal set; }
+    public bool Pressed { get; internal set => Set(ref field, value); }
 
     public void Click()
     {

@@ -15,17 +15,17 @@ public sealed class Dropdown : Component
 
     public IReadOnlyList<string> Options => options;
 
-    public string CaptionText { get; set; } = "";
+    public string CaptionText { get; set => Set(ref field, value); } = "";
 
-    public float FontSize { get; set; } = 16;
+    public float FontSize { get; set => Set(ref field, value); } = 16;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set => Set(ref field, value); } = true;
 
     /// <summary>The option list is open on screen.</summary>
-    public bool IsExpanded { get; set; }
+    public bool IsExpanded { get; set => Set(ref field, value); }
 
     /// <summary>Scroll position of the open list, in rows.</summary>
-    public float ListScroll { get; set; }
+    public float ListScroll { get; set => Set(ref field, value); }
 
     public int Value
     {
@@ -38,16 +38,29 @@ public sealed class Dropdown : Component
             if (index == this.value)
                 return;
             this.value = index;
+            Invalidate();
             CaptionText = options[index];
             Changed.Raise(index);
         }
     }
 
-    public void ClearOptions() => options.Clear();
+    public void ClearOptions()
+    {
+        options.Clear();
+        Invalidate();
+    }
 
-    public void AddOption(string option) => options.Add(option);
+    public void AddOption(string option)
+    {
+        options.Add(option);
+        Invalidate();
+    }
 
-    public void AddOptions(IEnumerable<string> items) => options.AddRange(items);
+    public void AddOptions(IEnumerable<string> items)
+    {
+        options.AddRange(items);
+        Invalidate();
+    }
 
     /// <summary>The user's choice in the open list.</summary>
     public void UserSelect(int index)

@@ -3,17 +3,17 @@ namespace Trazalia.Platform;
 /// <summary>Shows a picture, or a live camera feed while one is set and playing.</summary>
 public sealed class ImageView : Component
 {
-    public Picture? Picture { get; set; }
+    public Picture? Picture { get; set => Set(ref field, value); }
 
     /// <summary>A live feed shown instead of <see cref="Picture"/> while it plays.</summary>
-    public ICameraFeed? Feed { get; set; }
+    public ICameraFeed? Feed { get; set => Set(ref field, value); }
 
-    public Rgba Tint { get; set; } = Rgba.White;
+    public Rgba Tint { get; set => Set(ref field, value); } = Rgba.White;
 
     /// <summary>Fit the picture inside the rectangle keeping its proportions.</summary>
-    public bool PreserveAspect { get; set; } = true;
+    public bool PreserveAspect { get; set => Set(ref field, value); } = true;
 
-    public float Radius { get; set; }
+    public float Radius { get; set => Set(ref field, value); }
 
     public bool RaycastTarget { get; set; }
 

@@ -6,7 +6,7 @@ public sealed class ScrollView : Component
     /// <summary>Height of the scrolled content; the scroll range is content minus viewport.</summary>
     public float ContentHeight { get; set; }
 
-    public float ScrollY { get; private set; }
+    public float ScrollY { get; private set => Set(ref field, value); }
 
     public float MaxScroll => MathF.Max(0, ContentHeight - Owner.RectSize.Y);
 

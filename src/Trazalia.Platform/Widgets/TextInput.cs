@@ -23,23 +23,24 @@ public sealed class TextInput : Component
             text = value ?? "";
             caret = Math.Min(caret, text.Length);
             anchor = Math.Min(anchor, text.Length);
+            Invalidate();
         }
     }
 
-    public string Placeholder { get; set; } = "";
+    public string Placeholder { get; set => Set(ref field, value); } = "";
 
-    public bool IsPassword { get; set; }
+    public bool IsPassword { get; set => Set(ref field, value); }
 
     public ContentType ContentType { get; set; }
 
     /// <summary>Longest text the user can enter; 0 for no limit.</summary>
     public int MaxLength { get; set; }
 
-    public float FontSize { get; set; } = 16;
+    public float FontSize { get; set => Set(ref field, value); } = 16;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set => Set(ref field, value); } = true;
 
-    public bool IsFocused { get; internal set; }
+    public bool IsFocused { get; internal set => Set(ref field, value); }
 
     public int Caret => caret;
 
@@ -95,6 +96,7 @@ public sealed class TextInput : Component
     {
         anchor = 0;
         caret = text.Length;
+        Invalidate();
     }
 
     /// <summary>Moves the caret by <paramref name="delta"/>, extending the selection when asked.</summary>
@@ -103,6 +105,7 @@ public sealed class TextInput : Component
         caret = Math.Clamp(caret + delta, 0, text.Length);
         if (!extend)
             anchor = caret;
+        Invalidate();
     }
 
     public void SetCaret(int position, bool extend)
@@ -110,6 +113,7 @@ public sealed class TextInput : Component
         caret = Math.Clamp(position, 0, text.Length);
         if (!extend)
             anchor = caret;
+        Invalidate();
     }
 
     /// <summary>Ends editing (Enter, Tab, focus lost).</summary>
@@ -117,6 +121,7 @@ public sealed class TextInput : Component
 
     private void ApplyEdit(string newText, int newCaret)
     {
+        Invalidate();
         if (newText == text)
         {
             caret = anchor = newCaret;

@@ -7,7 +7,7 @@ public sealed class Toggle : Component
 
     public WidgetEvent<bool> Changed { get; private set; } = new();
 
-    public string Text { get; set; } = "";
+    public string Text { get; set => Set(ref field, value); } = "";
 
     public bool IsOn
     {
@@ -17,11 +17,12 @@ public sealed class Toggle : Component
             if (isOn == value)
                 return;
             isOn = value;
+            Invalidate();
             Changed.Raise(value);
         }
     }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set => Set(ref field, value); } = true;
 
     /// <summary>A tap of the user.</summary>
     public void UserToggle()

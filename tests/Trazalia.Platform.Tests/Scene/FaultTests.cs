@@ -52,7 +52,20 @@ public class FaultTests
     {
         public List<(string Title, string Message)> Shown { get; } = [];
 
-        public void ShowMessage(string title, string message, string buttonText, Action onButton) => Shown.Add((title, message));
+        public List<Action> Open { get; } = [];
+
+        public void ShowMessage(string title, string message, string buttonText, Action onButton)
+        {
+            Shown.Add((title, message));
+            Open.Add(onButton);
+        }
+
+        public void PressOk()
+        {
+            var top = Open[^1];
+            Open.RemoveAt(Open.Count - 1);
+            top();
+        }
 
         public void ShowDatePicker(DateTime initial, Action<DateTime>? onChanged, Action<DateTime?> onClosed)
         {
@@ -132,7 +145,7 @@ public class FaultTests
     }
 
     [Fact]
-    public void AFaultRepeatingEveryFrameIsToldOnceInAWhile()
+    public void AFaultRepeatingEveryFrameIsToldOnceInAWhileAndOneCardAtATime()
     {
         var (f, faulty, _, _, dialogs, log) = Build();
         faulty.ThrowIn = "update";
@@ -141,9 +154,15 @@ public class FaultTests
         Assert.Single(dialogs.Shown);
         Assert.Single(log.Errors);
 
+        // Logged again after the quiet time, but the card still open is not joined by another.
+        f.Step(60 * 5, 1f / 60f);
+        Assert.Single(dialogs.Shown);
+        Assert.Equal(2, log.Errors.Count);
+
+        dialogs.PressOk();
         f.Step(60 * 5, 1f / 60f);
         Assert.Equal(2, dialogs.Shown.Count);
-        Assert.Equal(2, log.Errors.Count);
+        Assert.Equal(3, log.Errors.Count);
     }
 
     [Fact]

@@ -246,6 +246,27 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.Shot("logged-out");
     }
 
+    [WindowFact]
+    public async Task AcceptedCardOnTheCardScreenEndsInARecordedPurchaseAndItsReceipt()
+    {
+        var w = Open("09-card-accepted");
+        Start(w);
+        Rider.LogIn(w, CardPayment.Dni, Rider.Password, remember: false);
+        CardPayment.Pay(w);
+
+        var message = w.WaitMessageContaining("Compra realizada con éxito.");
+        Assert.StartsWith("Información\nCompra realizada con éxito.", message, StringComparison.Ordinal);
+        w.Shot("bought");
+        w.Ok();
+        Assert.Equal("none", w.Find("PanelTPV"));
+
+        w.Click("BotonCompras");
+        w.WaitText("ListaCompras", t => t.Contains(Rider.FirstCircuit, StringComparison.Ordinal), "the purchase in the list");
+        w.Shot("listed");
+        Assert.Equal(1, await CardPayment.PurchasesAsync(services));
+        Assert.Equal(1, await CardPayment.ReceiptsAsync(services));
+    }
+
     private const string Danger = "C62828";
 
     /// <summary>The letter of a Spanish identity number: the number modulo 23 in the official table.</summary>

@@ -21,6 +21,7 @@ public sealed class TrazaliaWindow : IDisposable
     private Process? app;
     private Xdo? xdo;
     private Letterbox box;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> console = new();
     private int requestNumber;
     private int shotNumber;
 
@@ -56,13 +57,16 @@ public sealed class TrazaliaWindow : IDisposable
 
     public bool Running => app is { HasExited: false };
 
+    /// <summary>What the application wrote to its standard output so far, line by line.</summary>
+    public IReadOnlyCollection<string> Console => console;
+
     /// <summary>Addresses handed to the desktop's URL opener so far.</summary>
     public string[] Opened() => File.Exists(OpenedFile) ? File.ReadAllLines(OpenedFile) : [];
 
     /// <summary>Starts the application and waits for its home screen with the catalogues loaded.</summary>
     public void Start(string backend, string portal, string medical)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(ApplicationPath());
         foreach (var argument in new[]
@@ -77,6 +81,12 @@ public sealed class TrazaliaWindow : IDisposable
         start.Environment["PATH"] = Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         File.Delete(Path.Combine(Control, TestControlFolder.ReadyFile));
         app = Process.Start(start)!;
+        app.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+                console.Enqueue(line);
+        };
+        app.BeginOutputReadLine();
         WaitFor(() => File.Exists(Path.Combine(Control, TestControlFolder.ReadyFile)), "the window's first frame", 60);
         var id = "";
         WaitFor(() =>
