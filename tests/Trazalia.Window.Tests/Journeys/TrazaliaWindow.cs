@@ -142,10 +142,10 @@ public sealed class TrazaliaWindow : IDisposable
             // Keys sent before the window has handled the click would go to the input focused before.
             if (!WaitQuietly(() => Text("@focus") == LastPart(name), 3))
                 continue;
-            Xdo.Run("key", "--clearmodifiers", "End");
+            Key("End");
             var current = Text(name);
             for (var i = 0; i < current.Length; i++)
-                Xdo.Run("key", "BackSpace");
+                Key("BackSpace");
             if (current.Length > 0 && !WaitQuietly(() => Text(name).Length == 0, 2))
                 continue; // a lost BackSpace: clear again on the next attempt
             xdo!.Type(text);
@@ -155,7 +155,17 @@ public sealed class TrazaliaWindow : IDisposable
         Assert.True(Shows(Text(name), text), $"'{name}' shows '{Text(name)}' instead of '{text}'.");
     }
 
-    public void Key(string key) => Xdo.Run("key", key);
+    /// <summary>Presses a key and holds it across a few frames: the window reads key states once a frame.</summary>
+    public void Key(string key)
+    {
+        Xdo.Run("keydown", key);
+        Thread.Sleep(150);
+        Xdo.Run("keyup", key);
+        Thread.Sleep(120);
+    }
+
+    /// <summary>Types text into whatever takes the keyboard now (an open selector list, for instance).</summary>
+    public void TypeKeys(string text) => xdo!.Type(text);
 
     private static string LastPart(string name) => name[(name.LastIndexOf('/') + 1)..];
 
