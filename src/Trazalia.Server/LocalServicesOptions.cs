@@ -66,7 +66,7 @@ public sealed class LocalServicesOptions
     /// <summary>Password of every seeded demo account.</summary>
     public string DemoPassword { get; set; } = "Trazalia2025";
 
-    /// <summary>Failed logins allowed per identity number within <see cref="AttemptWindowMinutes"/>.</summary>
+    /// <summary>Login attempts allowed per identity number within <see cref="AttemptWindowMinutes"/>; a successful one starts the count afresh.</summary>
     public int LoginAttemptsPerWindow { get; set; } = 10;
 
     /// <summary>Password recoveries allowed per identity number within <see cref="AttemptWindowMinutes"/>.</summary>

@@ -34,6 +34,18 @@ public class FaultTests
             Fail("bound task");
         }
 
+        public async Task WaitsThenFails()
+        {
+            await Scene.Scheduler.Delay(0.05f);
+            Fail("request task after a wait");
+        }
+
+        public async Task AnswerThenFails(Task answer)
+        {
+            await answer;
+            Fail("request task after an answer");
+        }
+
         public void Fail(string where)
         {
             if (ThrowIn == where)
@@ -121,6 +133,8 @@ public class FaultTests
     [InlineData("bound task")]
     [InlineData("posted work")]
     [InlineData("frame wait")]
+    [InlineData("request task after a wait")]
+    [InlineData("request task after an answer")]
     public void AFaultAnywhereIsLoggedShownAndTheFrameLoopGoesOn(string where)
     {
         var (f, faulty, counter, button, dialogs, log) = Build();
@@ -130,6 +144,13 @@ public class FaultTests
         faulty.Invoke(nameof(Faulty.Later), 0.05f);
         f.Scene.Context.Post(_ => faulty.Fail("posted work"), null);
         f.Scene.Scheduler.NextFrame().GetAwaiter().OnCompleted(() => faulty.Fail("frame wait"));
+        // Started and let go, as an operation starts its request task; the answer comes from another thread.
+        _ = faulty.WaitsThenFails();
+        var answer = new TaskCompletionSource();
+        _ = faulty.AnswerThenFails(answer.Task);
+        var answering = new Thread(answer.SetResult);
+        answering.Start();
+        answering.Join();
         f.Scene.ReportFocus(true);
         f.Scene.Input.Tap(button.Owner);
 

@@ -185,6 +185,10 @@ public sealed class FaultJourneyTests : IAsyncLifetime
         Assert.Equal(1, await CardPayment.PurchasesAsync(services));
         Assert.Equal(1, await CardPayment.ReceiptsAsync(services));
         Assert.Equal(1, CardPayment.Mails(services, "alta de cobertura"));
+
+        // The console shows the warnings, not the backend's answers with the rider's data.
+        Assert.Contains(w.Console, l => l.Contains("Compra pagada sin registrar", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Console, l => l.Contains(CardPayment.Email.Replace("@", "%40", StringComparison.Ordinal), StringComparison.Ordinal));
     }
 
     private TrazaliaWindow Own(TrazaliaWindow w)
