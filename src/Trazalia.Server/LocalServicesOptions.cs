@@ -45,6 +45,15 @@ public sealed class LocalServicesOptions
     /// <summary>Where the insurer's purchase notices go; empty means they cannot be sent.</summary>
     public string InsurerAddress { get; set; } = "avisos@aseguradora.example";
 
+    /// <summary>The insurer named on the cover certificate.</summary>
+    public string InsurerName { get; set; } = "Aseguradora de Demostración, S.A.";
+
+    /// <summary>The insurer's policy that the certificates fall under.</summary>
+    public string PolicyNumber { get; set; } = "DEMO-TRZ-2027-0001";
+
+    /// <summary>The insurer's 24-hour emergency line, printed on the certificate.</summary>
+    public string EmergencyTelephone { get; set; } = "900 000 000";
+
     /// <summary>Where the federation's purchase notices go.</summary>
     public string FederationAddress { get; set; } = "licencias@federacion.example";
 
@@ -54,7 +63,7 @@ public sealed class LocalServicesOptions
     /// <summary>Password of every seeded demo account.</summary>
     public string DemoPassword { get; set; } = "Trazalia2025";
 
-    /// <summary>Failed logins allowed per identity number within <see cref="AttemptWindowMinutes"/>.</summary>
+    /// <summary>Login attempts allowed per identity number within <see cref="AttemptWindowMinutes"/>; a successful one starts the count afresh.</summary>
     public int LoginAttemptsPerWindow { get; set; } = 10;
 
     /// <summary>Password recoveries allowed per identity number within <see cref="AttemptWindowMinutes"/>.</summary>

@@ -18,7 +18,7 @@ namespace Trazalia.Desktop.Window;
 /// answered after the frame's layout by writing the answer file and deleting the request:
 /// <c>find-ID.request</c> holds an object name and is answered in <c>ID.found</c> with the canvas
 /// centre "x y" of the first active object of that name, "above x y" or "below x y" when that
-/// centre lies outside its scroll view's visible part, or "none". "Name[n]" is row n of that
+/// centre lies outside its scroll view's visible part or too near its edge to click, or "none". "Name[n]" is row n of that
 /// selector's open list (none while filtered out or scrolled away), "@ok" the top message card's button, "@picture[n]" the n-th picture of an
 /// open gallery picker; "Screen/Name" looks for Name only under the active object named Screen.
 /// <c>text-ID.request</c> holds an object name and is answered in
@@ -26,7 +26,8 @@ namespace Trazalia.Desktop.Window;
 /// masked for passwords, "on" or "off" for a switch) or "none"; "@dialog" reads the top message
 /// card as its heading, a line break and its message, "@focus" the name of the input that has the
 /// keyboard focus (or "none"), "@list" the open selector list as what was typed, a line break and
-/// the highlighted option (or "none" when no list is open). <c>focus-ID.request</c> holds "lost" or
+/// the highlighted option (or "none" when no list is open), "@border:Name" the border colour of
+/// that object's panel and "@colour:Name" the colour of its label, as RRGGBB. <c>focus-ID.request</c> holds "lost" or
 /// "gained" and reports that to the scene as the system's focus change would.
 /// </para>
 /// </summary>
@@ -39,6 +40,8 @@ public sealed class TestControlFolder
     public const string TextPattern = "text-*.request";
     public const string FocusPattern = "focus-*.request";
     public const string None = "none";
+    private const string BorderQuery = "@border:";
+    private const string ColourQuery = "@colour:";
 
     private readonly string folder;
     private bool readyWritten;
@@ -153,9 +156,11 @@ public sealed class TestControlFolder
             return None;
         var centre = obj.WorldCenter;
         var clip = obj.ClipRect;
-        if (centre.Y < clip.Y)
+        // A centre on the very edge of the view is no place to click: it has to lie well inside.
+        var margin = MathF.Min(obj.RectSize.Y / 2, 24);
+        if (centre.Y < clip.Y + margin)
             return "above " + Point(centre);
-        if (centre.Y > clip.Y + clip.W)
+        if (centre.Y > clip.Y + clip.W - margin)
             return "below " + Point(centre);
         return Point(centre);
     }
@@ -166,6 +171,10 @@ public sealed class TestControlFolder
             return dialogs.Top is MessageDialog message ? message.Title + "\n" + message.Message : None;
         if (name == "@focus")
             return scene.Input.Focused?.Owner.Name ?? None;
+        if (name.StartsWith(BorderQuery, StringComparison.Ordinal))
+            return FirstActive(scene, name[BorderQuery.Length..])?.Get<Panel>() is { } panel ? Hex(panel.Border) : None;
+        if (name.StartsWith(ColourQuery, StringComparison.Ordinal))
+            return FirstActive(scene, name[ColourQuery.Length..])?.Get<Label>() is { } coloured ? Hex(coloured.Color) : None;
         if (name == "@list")
             return scene.Input.Expanded is { } open
                 ? scene.Input.OpenList.Query + "\n" + (scene.Input.OpenList.HighlightedOption is >= 0 and var o ? open.Options[o] : "")
@@ -210,6 +219,9 @@ public sealed class TestControlFolder
         return name.Length > prefix.Length + 2 && name.StartsWith(prefix + "[", StringComparison.Ordinal) && name.EndsWith(']')
                && int.TryParse(name[(prefix.Length + 1)..^1], NumberStyles.None, CultureInfo.InvariantCulture, out index);
     }
+
+    private static string Hex(Rgba c) => string.Create(CultureInfo.InvariantCulture,
+        $"{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}");
 
     private static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}");
 }

@@ -7,7 +7,8 @@ namespace Trazalia.Platform;
 /// Takes what an operation, a behaviour's hook or a continuation threw: writes it to the log with
 /// its stack and shows the scene's <see cref="FaultNotice"/>, so the frame loop goes on. The same
 /// fault repeating (an update that throws every frame) is logged and shown once per
-/// <see cref="QuietSeconds"/>, with the count of the repeats left out.
+/// <see cref="QuietSeconds"/>, with the count of the repeats left out, and no second card is
+/// opened while the last one is still on screen.
 /// </summary>
 internal sealed class FaultReporter
 {
@@ -16,6 +17,7 @@ internal sealed class FaultReporter
     private string? lastSignature;
     private double lastReported = double.NegativeInfinity;
     private int repeats;
+    private bool cardOpen;
 
     public void Report(Scene scene, Exception error)
     {
@@ -32,14 +34,16 @@ internal sealed class FaultReporter
         lastReported = now;
         repeats = 0;
         scene.Services.Log.LogError(error, "An operation failed and was stopped; the application goes on ({Repeats} repeats left out)", repeated);
-        if (scene.FaultNotice is not { } notice)
+        if (scene.FaultNotice is not { } notice || cardOpen)
             return;
         try
         {
-            scene.Services.Dialogs.ShowMessage(notice.Title, notice.Message, "OK", static () => { });
+            cardOpen = true;
+            scene.Services.Dialogs.ShowMessage(notice.Title, notice.Message, "OK", () => cardOpen = false);
         }
         catch (Exception shown)
         {
+            cardOpen = false;
             scene.Services.Log.LogError(shown, "The failure could not be shown");
         }
     }

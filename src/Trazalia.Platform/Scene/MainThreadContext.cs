@@ -40,8 +40,21 @@ public sealed class MainThreadContext : SynchronizationContext
             catch (Exception e)
             {
                 onFault(e);
+                continue;
             }
+            ReportFaultedResume(item.State, onFault);
         }
+    }
+
+    /// <summary>
+    /// An async method resumed by <paramref name="continuation"/> that ended in an exception keeps it
+    /// in its own task, which nobody may await (a request task started and let go): report it. The
+    /// continuation of an await is the method's resume action, whose target is the method's task.
+    /// </summary>
+    internal static void ReportFaultedResume(object? continuation, Action<Exception> onFault)
+    {
+        if (continuation is Action { Target: Task { IsFaulted: true } task })
+            onFault(task.Exception!);
     }
 
     internal void Close()

@@ -114,7 +114,9 @@ public sealed class Scheduler
         catch (Exception e)
         {
             onFault(e);
+            return;
         }
+        MainThreadContext.ReportFaultedResume(continuation, onFault);
     }
 
     public readonly struct DelayAwaitable(Scheduler scheduler, double due)

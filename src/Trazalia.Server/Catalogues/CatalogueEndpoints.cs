@@ -29,7 +29,7 @@ internal static class CatalogueEndpoints
     {
         var province = context.Fields["cual"];
         var cache = context.Service<CatalogueCache>();
-        if (!(await cache.NamesAsync("provincias", editable: false, () => LoadProvinceNamesAsync(context))).Contains(province))
+        if (!(await cache.ValueAsync("nombres de provincias", editable: false, () => LoadProvinceNamesAsync(context))).Contains(province))
         {
             return NoMunicipalities;
         }

@@ -30,7 +30,7 @@ internal static class ClientEndpoints
         }
 
         var user = context.Fields.Nif("user");
-        var password = context.Fields["password"];
+        var password = context.Fields.Password("password");
         if (!IdentityNumber.IsValid(user) || password.Length is 0 or > Limits.Password)
         {
             return Answer.Fail("USUARIO");
@@ -111,7 +111,7 @@ internal static class ClientEndpoints
         }
 
         var nif = fields.Nif("user");
-        var password = fields["password"];
+        var password = fields.Password("password");
         var client = await context.Db.Clients.FirstOrDefaultAsync(c => c.Nif == nif);
         if (client is null)
         {

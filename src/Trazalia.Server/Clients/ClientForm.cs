@@ -21,7 +21,7 @@ internal static class ClientForm
             return "USUARIO";
         }
 
-        if (f["password"].Length > Limits.Password || !f.WithinLimit(Limits.Text, ProfileKeys))
+        if (f.Password("password").Length > Limits.Password || !f.WithinLimit(Limits.Text, ProfileKeys))
         {
             return "DATOS";
         }

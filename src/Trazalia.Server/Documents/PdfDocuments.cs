@@ -9,12 +9,13 @@ namespace Trazalia.Server.Documents;
 internal sealed class PdfDocuments
 {
     private static readonly Lock FontSetup = new();
+    private readonly PdfFonts fonts;
     private readonly Lazy<byte[]> policy;
     private readonly Lazy<byte[]> accidentReport;
 
     public PdfDocuments()
     {
-        UseRoboto();
+        fonts = UseFonts();
         policy = new(BuildPolicy);
         accidentReport = new(BuildAccidentReport);
     }
@@ -23,10 +24,15 @@ internal sealed class PdfDocuments
 
     public byte[] AccidentReport => accidentReport.Value;
 
-    public byte[] Certificate(Client client, Purchase p)
+    /// <summary>The cover certificate; the insurer, its policy and its emergency line come from the settings.</summary>
+    public byte[] Certificate(Client client, Purchase p, LocalServicesOptions insurer)
     {
-        using var pdf = new PdfLayout("Certificado de cobertura");
-        pdf.Paragraph("Trazalia certifica que la persona asegurada que figura a continuación tiene contratado el seguro de accidentes para entrenamientos en circuito que se indica.")
+        using var pdf = new PdfLayout(fonts, "Certificado de cobertura");
+        pdf.Paragraph($"Trazalia certifica que la persona asegurada que figura a continuación tiene contratado, con {insurer.InsurerName}, el seguro de accidentes para entrenamientos en circuito que se indica.")
+            .Heading("Aseguradora")
+            .Row("Aseguradora", insurer.InsurerName)
+            .Row("Número de póliza", insurer.PolicyNumber)
+            .Row("Teléfono de urgencias", insurer.EmergencyTelephone)
             .Heading("Persona asegurada")
             .Row("Nombre", client.Nombre)
             .Row("Documento", client.Nif)
@@ -49,24 +55,30 @@ internal sealed class PdfDocuments
             pdf.Heading("Entorno de pruebas").Paragraph("Esta compra se ha realizado con un código de pruebas y no da cobertura real.");
         }
 
-        pdf.Paragraph("En caso de accidente, avisa al responsable del circuito, acude a un centro concertado y envía el parte de accidente en las 48 horas siguientes.");
+        pdf.Space(10)
+            .Heading("En caso de accidente")
+            .Paragraph($"Llama al teléfono de urgencias {insurer.EmergencyTelephone} (atención las 24 horas) y da el número de póliza {insurer.PolicyNumber}. Avisa al responsable del circuito, acude a un centro concertado con este certificado y envía el parte de accidente en las 48 horas siguientes.");
         return pdf.ToBytes();
     }
 
-    private static void UseRoboto()
+    /// <summary>PDFsharp takes one font resolver per process: the first one set is the one every document uses.</summary>
+    private static PdfFonts UseFonts()
     {
         lock (FontSetup)
         {
-            if (GlobalFontSettings.FontResolver is not RobotoFontResolver)
+            if (GlobalFontSettings.FontResolver is not PdfFonts fonts)
             {
-                GlobalFontSettings.FontResolver = new RobotoFontResolver();
+                fonts = PdfFonts.OfThisMachine();
+                GlobalFontSettings.FontResolver = fonts;
             }
+
+            return fonts;
         }
     }
 
-    private static byte[] BuildPolicy()
+    private byte[] BuildPolicy()
     {
-        using var pdf = new PdfLayout("Póliza de accidentes Trazalia");
+        using var pdf = new PdfLayout(fonts, "Póliza de accidentes Trazalia");
         return pdf.Paragraph("Seguro de accidentes para pilotos de motocicleta en jornadas de entrenamiento en circuitos cerrados. Condiciones generales resumidas.")
             .Heading("1. Objeto del seguro")
             .Paragraph("El seguro cubre los accidentes que sufra la persona asegurada durante la práctica de motociclismo en el circuito y en el día o periodo indicados en el certificado de cobertura, incluidos los desplazamientos dentro del recinto.")
@@ -88,9 +100,9 @@ internal sealed class PdfDocuments
             .ToBytes();
     }
 
-    private static byte[] BuildAccidentReport()
+    private byte[] BuildAccidentReport()
     {
-        using var pdf = new PdfLayout("Parte de accidente");
+        using var pdf = new PdfLayout(fonts, "Parte de accidente");
         return pdf.Paragraph("Rellena este parte y envíalo firmado a la aseguradora en las 48 horas siguientes al accidente, junto con el informe médico.")
             .Heading("Persona accidentada")
             .Box("Nombre y apellidos", 1)

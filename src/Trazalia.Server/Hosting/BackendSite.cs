@@ -27,7 +27,7 @@ internal static class BackendSite
         services.AddScoped<ClientSession>();
         services.AddSingleton<OperationTable>();
         services.AddSingleton<CatalogueCache>();
-        services.AddSingleton<WriteGate>();
+        services.AddSingleton<WriteBatcher>();
         services.AddSingleton(shared.Mail);
         services.AddSingleton(shared.Pdfs);
         services.AddSingleton<PurchaseNotices>();

@@ -102,7 +102,7 @@ internal sealed class OutboxSender(
         {
             var purchase = await db.Purchases.AsNoTracking().FirstAsync(p => p.Id == purchaseId, ct);
             var client = await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == purchase.Nif, ct);
-            body.Attachments.Add($"trazalia-cobertura-{purchaseId}.pdf", pdfs.Certificate(client, purchase), new ContentType("application", "pdf"));
+            body.Attachments.Add($"trazalia-cobertura-{purchaseId}.pdf", pdfs.Certificate(client, purchase, options), new ContentType("application", "pdf"));
         }
 
         message.Body = body.ToMessageBody();

@@ -1,6 +1,7 @@
 using Microsoft.EntityFrameworkCore;
 using Trazalia.Server.Catalogues;
 using Trazalia.Server.Hosting;
+using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Wire;
 
 namespace Trazalia.Server.Offer;
@@ -20,12 +21,17 @@ internal static class OfferEndpoints
     private static Task<Answer> ReadCircuitsAsync(OperationContext context) =>
         context.Service<CatalogueCache>().EditableAsync("circuitos", () => LoadCircuitsAsync(context));
 
-    /// <summary>Whether a circuit of that name is on sale, as the circuit list shows them.</summary>
-    public static async Task<bool> IsCircuitAsync(OperationContext context, string name) =>
-        (await context.Service<CatalogueCache>().NamesAsync("circuitos", editable: true, () => LoadCircuitNamesAsync(context))).Contains(name);
+    /// <summary>The circuit of that name on sale, as the circuit list shows them; null when there is none.</summary>
+    public static async Task<Circuit?> CircuitAsync(OperationContext context, string name) =>
+        (await context.Service<CatalogueCache>().ValueAsync("circuitos por nombre", editable: true, async () =>
+            (await context.Db.Circuits.AsNoTracking().ToListAsync()).ToDictionary(c => c.Nombre, StringComparer.Ordinal)))
+        .GetValueOrDefault(name);
 
-    private static async Task<HashSet<string>> LoadCircuitNamesAsync(OperationContext context) =>
-        (await context.Db.Circuits.AsNoTracking().Select(c => c.Nombre).ToListAsync()).ToHashSet(StringComparer.Ordinal);
+    /// <summary>The cover type of that code on sale, as the cover list shows them; null when there is none.</summary>
+    public static async Task<CoverType?> CoverTypeAsync(OperationContext context, string code) =>
+        (await context.Service<CatalogueCache>().ValueAsync("modalidades por código", editable: true, async () =>
+            (await context.Db.CoverTypes.AsNoTracking().ToListAsync()).ToDictionary(c => c.Codigo, StringComparer.Ordinal)))
+        .GetValueOrDefault(code);
 
     private static async Task<Answer> LoadCoverTypesAsync(OperationContext context)
     {

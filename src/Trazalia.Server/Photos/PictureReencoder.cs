@@ -50,11 +50,14 @@ internal static class PictureReencoder
             return null;
         }
 
-        // A JPEG has no transparency: transparent parts of a PNG are shown on white, as on paper.
-        using var opaque = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        // The new file has no metadata, so a camera's orientation tag is applied to the pixels; a
+        // JPEG has no transparency, so transparent parts of a PNG are shown on white, as on paper.
+        var (upright, turned) = Upright(codec.EncodedOrigin, width, height);
+        using var opaque = new SKBitmap(new SKImageInfo(turned ? height : width, turned ? width : height, SKColorType.Rgba8888, SKAlphaType.Opaque));
         using (var canvas = new SKCanvas(opaque))
         {
             canvas.Clear(SKColors.White);
+            canvas.SetMatrix(upright);
             canvas.DrawBitmap(decoded, 0, 0);
         }
 
@@ -62,4 +65,17 @@ internal static class PictureReencoder
         using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, Quality);
         return jpeg?.ToArray();
     }
+
+    /// <summary>Where each stored pixel goes to stand upright, and whether width and height swap.</summary>
+    private static (SKMatrix Matrix, bool Turned) Upright(SKEncodedOrigin origin, float w, float h) => origin switch
+    {
+        SKEncodedOrigin.TopRight => (new SKMatrix(-1, 0, w, 0, 1, 0, 0, 0, 1), false),
+        SKEncodedOrigin.BottomRight => (new SKMatrix(-1, 0, w, 0, -1, h, 0, 0, 1), false),
+        SKEncodedOrigin.BottomLeft => (new SKMatrix(1, 0, 0, 0, -1, h, 0, 0, 1), false),
+        SKEncodedOrigin.LeftTop => (new SKMatrix(0, 1, 0, 1, 0, 0, 0, 0, 1), true),
+        SKEncodedOrigin.RightTop => (new SKMatrix(0, -1, h, 1, 0, 0, 0, 0, 1), true),
+        SKEncodedOrigin.RightBottom => (new SKMatrix(0, -1, h, -1, 0, w, 0, 0, 1), true),
+        SKEncodedOrigin.LeftBottom => (new SKMatrix(0, 1, 0, -1, 0, w, 0, 0, 1), true),
+        _ => (SKMatrix.Identity, false),
+    };
 }

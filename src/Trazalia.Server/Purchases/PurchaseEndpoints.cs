@@ -58,7 +58,7 @@ internal static class PurchaseEndpoints
         }
 
         var circuit = f["Circuito"];
-        if (!await OfferEndpoints.IsCircuitAsync(context, circuit))
+        if (await OfferEndpoints.CircuitAsync(context, circuit) is null)
         {
             return Answer.Fail("CIRCUITO");
         }

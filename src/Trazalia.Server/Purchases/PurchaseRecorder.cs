@@ -2,6 +2,7 @@ using Microsoft.EntityFrameworkCore;
 using Trazalia.Server.Clients;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Mail;
+using Trazalia.Server.Offer;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Wire;
@@ -26,6 +27,12 @@ internal static class PurchaseRecorder
         "Codigo", "Modalidad", "Duracion", "EsFederado", "TieneLicencia", "NombreCliente", "IDPago", "latitud", "longitud",
     ];
 
+    private static readonly CompiledQuery<Func<ServerDb, string, Task<Client>>> ClientOf = new(() => EF.CompileAsyncQuery(
+        (ServerDb db, string nif) => db.Clients.AsNoTracking().First(c => c.Nif == nif)));
+
+    private static readonly CompiledQuery<Func<ServerDb, string, Task<FederationMember?>>> MemberOf = new(() => EF.CompileAsyncQuery(
+        (ServerDb db, string nif) => db.FederationMembers.AsNoTracking().FirstOrDefault(m => m.Dni == nif)));
+
     public static async Task<Answer> RecordAsync(OperationContext context)
     {
         var f = context.Fields;
@@ -42,7 +49,7 @@ internal static class PurchaseRecorder
         }
 
         var paymentId = f["IDPago"];
-        if (await RecordedWithAsync(context, nif, paymentId) is { } recorded)
+        if (await RecordedWithAsync(context.Db, nif, paymentId, context.Options.InsurerAddress.Contains('@')) is { } recorded)
         {
             return recorded;
         }
@@ -52,10 +59,8 @@ internal static class PurchaseRecorder
             return Answer.Fail("FECHA");
         }
 
-        var circuitName = f["Circuito"];
-        var circuit = await db.Circuits.AsNoTracking().FirstOrDefaultAsync(c => c.Nombre == circuitName);
-        var code = f["Codigo"];
-        var cover = await db.CoverTypes.AsNoTracking().FirstOrDefaultAsync(c => c.Codigo == code);
+        var circuit = await OfferEndpoints.CircuitAsync(context, f["Circuito"]);
+        var cover = await OfferEndpoints.CoverTypeAsync(context, f["Codigo"]);
         if (circuit is null || cover is null)
         {
             return Answer.Fail(circuit is null ? "CIRCUITO" : "MODALIDAD");
@@ -72,8 +77,8 @@ internal static class PurchaseRecorder
             return Answer.Fail("POSICION");
         }
 
-        var client = await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == nif);
-        var member = await db.FederationMembers.AsNoTracking().FirstOrDefaultAsync(m => m.Dni == nif);
+        var client = await ClientOf.For(db)(db, nif);
+        var member = await MemberOf.For(db)(db, nif);
         var isTest = nif == IdentityNumber.Normalise(context.Options.TestIdentity);
         var withLicence = paymentId == WithLicence;
         if (withLicence && !isTest && (member is null || member.Licencia.Length == 0))
@@ -111,28 +116,19 @@ internal static class PurchaseRecorder
     /// <summary>The purchase kind the application derives from the duration: "4" for a year's cover, "1" for days.</summary>
     private static string TipoCompraOf(CoverType cover) => cover.DurationYears > 0 ? "4" : "1";
 
+    /// <summary>
+    /// The use of the payment, the purchase and its notices, as one unit of writing (batched with
+    /// other requests' on SQLite); the unique key on client, day and circuit refuses a second one.
+    /// </summary>
     private static async Task<Answer> StoreAsync(OperationContext context, Purchase purchase, Client client, string amount)
     {
-        var db = context.Db;
-        using var writing = await context.Service<WriteGate>().EnterAsync(db);
-        await using var transaction = await db.Database.BeginTransactionAsync();
-        if (purchase.PaymentId is { } paymentId)
-        {
-            var now = context.UtcNow;
-            var used = await db.Payments
-                .Where(p => p.Id == paymentId && p.Nif == purchase.Nif && p.Status == PaymentStatus.Confirmed && p.UsedAt == null && p.Amount == amount)
-                .ExecuteUpdateAsync(s => s.SetProperty(p => p.UsedAt, now));
-            if (used == 0)
-            {
-                // A record with the same payment that raced this one may have just stored it.
-                return await RecordedWithAsync(context, purchase.Nif, paymentId) ?? Answer.Fail("PAGO");
-            }
-        }
-
-        db.Purchases.Add(purchase);
+        var notices = context.Service<PurchaseNotices>();
+        var insurerTold = context.Options.InsurerAddress.Contains('@');
+        var now = context.UtcNow;
+        Answer answer;
         try
         {
-            await db.SaveChangesAsync();
+            answer = await context.Service<WriteBatcher>().RunAsync(context.Db, db => StoreUnitAsync(db, purchase, client, amount, notices, insurerTold, now));
         }
         catch (DbUpdateException e) when (UniqueViolation.Is(e))
         {
@@ -140,10 +136,28 @@ internal static class PurchaseRecorder
             return Answer.Fail(Markers.Exists);
         }
 
-        var insurerNotified = context.Service<PurchaseNotices>().AddAll(db, client, purchase);
-        await db.SaveChangesAsync();
-        await transaction.CommitAsync();
         context.Service<MailQueue>().Wake();
+        return answer;
+    }
+
+    private static async Task<Answer> StoreUnitAsync(ServerDb db, Purchase purchase, Client client, string amount, PurchaseNotices notices, bool insurerTold, DateTime now)
+    {
+        if (purchase.PaymentId is { } paymentId)
+        {
+            var used = await db.Payments
+                .Where(p => p.Id == paymentId && p.Nif == purchase.Nif && p.Status == PaymentStatus.Confirmed && p.UsedAt == null && p.Amount == amount)
+                .ExecuteUpdateAsync(s => s.SetProperty(p => p.UsedAt, now));
+            if (used == 0)
+            {
+                // A record with the same payment that raced this one may have just stored it.
+                return await RecordedWithAsync(db, purchase.Nif, paymentId, insurerTold) ?? Answer.Fail("PAGO");
+            }
+        }
+
+        db.Purchases.Add(purchase);
+        await db.SaveChangesAsync();
+        var insurerNotified = notices.AddAll(db, client, purchase);
+        await db.SaveChangesAsync();
         return Outcome(purchase.IsTest, insurerNotified);
     }
 
@@ -151,18 +165,18 @@ internal static class PurchaseRecorder
     /// The answer of the client's purchase recorded with this payment identifier, or null when there
     /// is none. Whether the insurer could be told follows from the same settings as the first time.
     /// </summary>
-    private static async Task<Answer?> RecordedWithAsync(OperationContext context, string nif, string paymentId)
+    private static async Task<Answer?> RecordedWithAsync(ServerDb db, string nif, string paymentId, bool insurerTold)
     {
         if (paymentId.Length == 0 || paymentId == WithLicence)
         {
             return null;
         }
 
-        var recorded = await context.Db.Purchases.AsNoTracking()
+        var recorded = await db.Purchases.AsNoTracking()
             .Where(p => p.PaymentId == paymentId && p.Nif == nif)
             .Select(p => new { p.IsTest })
             .FirstOrDefaultAsync();
-        return recorded is null ? null : Outcome(recorded.IsTest, context.Options.InsurerAddress.Contains('@'));
+        return recorded is null ? null : Outcome(recorded.IsTest, insurerTold);
     }
 
     private static Answer Outcome(bool isTest, bool insurerNotified)

@@ -13,6 +13,9 @@ internal sealed class Fields(Func<string, StringValues> lookup)
     /// <summary>The field's text as sent, tabs and line breaks as blanks; "" when absent.</summary>
     public string this[string key] => FormText.Clean(lookup(key).ToString());
 
+    /// <summary>A password exactly as sent: it is only hashed, never shown, so nothing in it is changed.</summary>
+    public string Password(string key) => lookup(key).ToString();
+
     /// <summary>An identity number field, in the upper case the numbers are kept in.</summary>
     public string Nif(string key) => IdentityNumber.Normalise(this[key]);
 

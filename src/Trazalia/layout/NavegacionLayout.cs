@@ -36,6 +36,7 @@ public static class NavegacionLayout
                 clicked.Bind(m, operation);
         }
         MenuItem("MenuMisDatos", m.PanelNuevaAlta);
+        MenuItem("MenuAlta", m.PanelNuevaAlta);
         MenuItem("MenuCompras", m.PanelCompras, "ObtieneCompras");
         MenuItem("MenuCentros", m.PanelCentrosConcertados);
         MenuItem("MenuLogin", m.PanelLogin, "PanelLoginOnLoad");
@@ -51,8 +52,28 @@ public static class NavegacionLayout
         Ui.Panel(m.PanelCircuitos).Mostrado.Bind(m, nameof(menuini.ReleeModalidades));
         Ui.Panel(m.PanelCentrosConcertados).Mostrado.Bind(m, nameof(menuini.ReleeCentros));
 
+        BuildVistaSesion(m);
+
         // The circuit screen's card-payment button and the form's photo button.
         Btn(m.PanelCircuitos, "BotonPagoTarjeta").Clicked.Bind(Ui.Panel(m.PanelTPV), nameof(CPanel.Muestra), true);
         Btn(m.PanelNuevaAlta, "BotonFotos").Clicked.Bind(Ui.Panel(m.PanelFotos), nameof(CPanel.Muestra), true);
+    }
+
+    /// <summary>The labels and options that follow the login state.</summary>
+    private static void BuildVistaSesion(menuini m)
+    {
+        var vista = m.Owner.Add<VistaSesion>();
+        Label L(SceneObject screen, string name) => screen.FindChild(name)!.Require<Label>();
+        SceneObject O(string name) => m.PanelMenu.FindChild(name)!;
+        vista.Controlador = m;
+        vista.Nombre = L(m.PanelInicial, "NombreSesion");
+        vista.Documento = L(m.PanelInicial, "DNISesion");
+        vista.Lema = L(m.PanelInicial, "Lema");
+        vista.MenuNombre = L(m.PanelMenu, "NombreSesion");
+        vista.MenuDocumento = L(m.PanelMenu, "DNISesion");
+        vista.MenuLema = L(m.PanelMenu, "Lema");
+        vista.TituloFormulario = L(m.PanelNuevaAlta, "Titulo");
+        vista.SoloDentro = [O("MenuMisDatos"), O("MenuCompras"), O("MenuCerrarSesion"), O("Separador"), m.PanelNuevaAlta.FindChild("BotonRecargar")!];
+        vista.SoloFuera = [O("MenuLogin"), O("MenuAlta")];
     }
 }

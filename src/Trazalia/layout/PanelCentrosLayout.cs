@@ -25,7 +25,8 @@ public static class PanelCentrosLayout
         tel.Underline = true;
         tel.Owner.Add<MarcaTelefono>();
         m.itemCentro = item;
-        Ui.Button(s, "BotonCuadroMedico", "Ver cuadro médico (PDF)", Theme.Margin, Theme.CanvasHeight - 72, w, 52, ButtonStyle.Primary)
+        // It opens the policy, so it says so.
+        Ui.Button(s, "BotonCuadroMedico", "Ver la póliza (PDF)", Theme.Margin, Theme.CanvasHeight - 72, w, 52, ButtonStyle.Primary)
             .Clicked.Bind(m, "DescargarCentrosConcertados");
     }
 }

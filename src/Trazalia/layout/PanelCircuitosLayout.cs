@@ -27,15 +27,17 @@ public static class PanelCircuitosLayout
         lista.Add<FitContent>();
         m.itemModalidad = BuildItemModalidad(lista);
 
-        var confirm = Ui.Card(c, "PanelConfirmaModalidad", x, 0, W, 112);
+        var confirm = Ui.Card(c, "PanelConfirmaModalidad", x, 0, W, 96);
         confirm.SetActive(false);
         Ui.AddClips(confirm, 20);
         m.PanelConfirmaModalidad = confirm;
         Ui.Text(confirm, "Elegida", "Modalidad elegida", 16, 10, W - 32, 20, Theme.Small, FontWeight.Medium, Theme.Muted);
         m.confirmModalidad = Ui.Text(confirm, "confirmModalidad", "", 16, 32, W - 120, 26, Theme.Body, FontWeight.Bold);
         m.confirmDuracion = Ui.Text(confirm, "confirmDuracion", "", 16, 60, W - 120, 22, Theme.Small);
+        // The cover code travels with the purchase but means nothing to a rider: kept, not shown.
         m.confirmCodigo = Ui.Text(confirm, "confirmCodigo", "", 16, 82, W - 120, 20, Theme.Small, FontWeight.Regular, Theme.Muted);
-        m.confirmPrecio = Ui.Text(confirm, "confirmPrecio", "", W - 116, 36, 100, 40, Theme.Title, FontWeight.Bold, Theme.Brand, TextAlign.End);
+        m.confirmCodigo.Owner.SetActive(false);
+        m.confirmPrecio = Ui.Amount(confirm, "confirmPrecio", W - 136, 36, 120, 40, Theme.Title);
 
         var paso2 = Ui.Node(c, "Paso2", 0, 0, Theme.CanvasWidth, 0);
         var y = 8f;
@@ -45,17 +47,17 @@ public static class PanelCircuitosLayout
         m.dCircuitos.Changed.Bind(m, nameof(menuini.OnCircuitoCambia));
         ctx.Tpv.NombreCircuito = m.dCircuitos;
         y += 76;
-        var contacto = Ui.Card(paso2, "Contacto", x, y, W, 150);
+        var contacto = Ui.Card(paso2, "Contacto", x, y, W, 220);
         Ui.Text(contacto, "RotuloResponsable", "Responsable", 16, 10, W - 32, 18, Theme.Small, FontWeight.Medium, Theme.Muted);
         m.cirResponsable = Ui.Text(contacto, "cirResponsable", "", 16, 28, W - 32, 24);
         m.cirTelefono = Ui.Text(contacto, "cirTelefono", "", 16, 56, W / 2 - 16, 24, Theme.Body, FontWeight.Medium, Theme.Brand);
         m.cirTelefono.Underline = true;
         m.cirTelefono.Owner.Add<MarcaTelefono>();
         m.cirEmail = Ui.Text(contacto, "cirEmail", "", 16, 84, W - 32, 24, Theme.Small, FontWeight.Regular, Theme.Muted);
-        const float half = (W - 32 - Theme.Gap) / 2;
-        Ui.Button(contacto, "BotonSMS", "Enviar SMS", 16, 112, half, 30, ButtonStyle.Secondary).Clicked.Bind(m, "EnviaSMS");
-        Ui.Button(contacto, "BotonEmail", "Enviar email", 16 + half + Theme.Gap, 112, half, 30, ButtonStyle.Secondary).Clicked.Bind(m, "EnviaEmail");
-        y += 162;
+        // Both send the circuit's details to the rider's own mobile and address.
+        Ui.Button(contacto, "BotonSMS", "Enviarme los datos por SMS", 16, 116, W - 32, 40, ButtonStyle.Secondary).Clicked.Bind(m, "EnviaSMS");
+        Ui.Button(contacto, "BotonEmail", "Enviarme los datos por email", 16, 164, W - 32, 40, ButtonStyle.Secondary).Clicked.Bind(m, "EnviaEmail");
+        y += 232;
 
         m.DiaCompra = Ui.Input(paso2, "DiaCompra", "Día del entrenamiento", x, y, W - 132, "dd/mm/aaaa");
         m.DiaCompra.EndEdit.Bind(m, nameof(menuini.OnDiaCompraExit));
@@ -66,7 +68,7 @@ public static class PanelCircuitosLayout
         botonDia.Clicked.Bind(picker, nameof(DatePickerAndroid.BotonFechaPulsado));
         y += 84;
         Ui.Text(paso2, "RotuloImporte", "Importe", x, y, W / 2, 24, Theme.Body, FontWeight.Medium, Theme.Muted);
-        m.cirImporte = Ui.Text(paso2, "cirImporte", "", x + W / 2, y, W / 2, 24, Theme.Title, FontWeight.Bold, Theme.Brand, TextAlign.End);
+        m.cirImporte = Ui.Amount(paso2, "cirImporte", x + W / 2, y, W / 2, 24, Theme.Title, prompt: "Elija primero la modalidad");
         y += 36;
         m.textTipo = Ui.Text(paso2, "textTipo", "Modalidad: ", x, y, W, 22, Theme.Small, FontWeight.Regular, Theme.Muted);
         y += 30;
@@ -80,6 +82,25 @@ public static class PanelCircuitosLayout
             .Clicked.Bind(m, nameof(menuini.DescargaCircuitos));
         y += 60;
         paso2.Size = paso2.Size with { Y = y };
+
+        BuildEsperaPago(s, ctx.Tpv);
+    }
+
+    /// <summary>The card shown while the rider pays on the hosted page, with a button that checks the payment at once.</summary>
+    private static void BuildEsperaPago(SceneObject screen, tpv_virtual tpv)
+    {
+        const float h = 168;
+        var card = Ui.Card(screen, "EsperaPago", Theme.Margin, Theme.CanvasHeight - h - 24, W, h);
+        card.Require<Panel>().RaycastTarget = true;
+        card.SetActive(false);
+        Ui.Text(card, "TituloEspera", "Pago en curso", 16, 16, W - 32, 24, Theme.Heading, FontWeight.Bold);
+        Ui.Text(card, "TextoEspera", "Complete el pago en la página que se ha abierto y vuelva a la aplicación", 16, 44, W - 32, 44,
+            Theme.Body, FontWeight.Regular, Theme.Muted, wrap: true);
+        Ui.Button(card, "BotonComprobarPago", "Ya he pagado: comprobar el pago", 16, 100, W - 32, Theme.ButtonHeight)
+            .Clicked.Bind(tpv, nameof(tpv_virtual.BotonCompruebaPago));
+        var espera = screen.Add<EsperaPago>();
+        espera.Terminal = tpv;
+        espera.Tarjeta = card;
     }
 
     /// <summary>The cover-type button template: four labels, the left image and the tap behaviour.</summary>
@@ -94,8 +115,9 @@ public static class PanelCircuitosLayout
         izq.PreserveAspect = false;
         Ui.Text(item, "Descripcion", "", 20, 10, W - 130, 26, Theme.Body, FontWeight.Bold);
         Ui.Text(item, "Duracion", "", 20, 38, W - 130, 22, Theme.Small, FontWeight.Regular, Theme.Muted);
-        Ui.Text(item, "Precio", "", W - 110, 10, 94, 30, Theme.Heading, FontWeight.Bold, Theme.Brand, TextAlign.End);
-        Ui.Text(item, "Code", "", W - 110, 42, 94, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.End);
+        Ui.Amount(item, "Precio", W - 110, 10, 94, 30, Theme.Heading);
+        // The code names the row and goes with the choice; riders never see it.
+        Ui.Text(item, "Code", "", W - 110, 42, 94, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.End).Owner.SetActive(false);
         return item;
     }
 }

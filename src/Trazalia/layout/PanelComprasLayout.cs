@@ -26,6 +26,16 @@ public static class PanelComprasLayout
             y += 50;
             return label;
         }
+        // The re-send posts the amount as shown: the sign is a label of its own.
+        Label AmountRow(string caption, string name)
+        {
+            Ui.Text(card, "Rotulo" + name, caption, 16, y, 130, 44, Theme.Small, FontWeight.Medium, Theme.Muted);
+            var label = Ui.Amount(card, name, 146, y, 80, 44, Theme.Body, Theme.Text);
+            label.Weight = FontWeight.Regular;
+            label.Owner.FindChild("Signo")!.Require<Label>().Weight = FontWeight.Regular;
+            y += 50;
+            return label;
+        }
         m.NombreCliente = Row("Cliente", "NombreCliente");
         m.compFechaVal = Row("Día cubierto", "compFechaVal");
         m.compFechaFin = Row("Fin de cobertura", "compFechaFin");
@@ -33,7 +43,7 @@ public static class PanelComprasLayout
         m.compResponsable = Row("Responsable", "compResponsable");
         m.compTelefono = Row("Teléfono", "compTelefono");
         m.compEmail = Row("Email", "compEmail");
-        m.compImporte = Row("Importe", "compImporte");
+        m.compImporte = AmountRow("Importe", "compImporte");
         m.compFechaCompra = Row("Fecha de compra", "compFechaCompra");
         m.compIDcompra = Row("Nº de compra", "compIDcompra");
         card.Size = card.Size with { Y = y + 4 };

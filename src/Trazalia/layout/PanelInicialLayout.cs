@@ -35,6 +35,11 @@ public static class PanelInicialLayout
         Ui.Text(hero, "Titulo", "Trazalia", 0, 132, Theme.CanvasWidth, 40, 32, FontWeight.Bold, Theme.OnBrand, TextAlign.Center);
         Ui.Text(hero, "Lema", "Seguro de accidentes para tus entrenamientos en circuito", 40, 176, Theme.CanvasWidth - 80, 48,
             Theme.Body, FontWeight.Regular, Theme.BrandSoft, TextAlign.Center, wrap: true);
+        // Who is logged in takes the motto's place (see VistaSesion).
+        Ui.Text(hero, "NombreSesion", "", 24, 176, Theme.CanvasWidth - 48, 26, Theme.Heading, FontWeight.Medium, Theme.OnBrand, TextAlign.Center)
+            .Owner.SetActive(false);
+        Ui.Text(hero, "DNISesion", "", 24, 204, Theme.CanvasWidth - 48, 20, Theme.Small, FontWeight.Regular, Theme.BrandSoft, TextAlign.Center)
+            .Owner.SetActive(false);
 
         var comprar = Ui.Button(s, "BotonAdquirir", "Adquirir seguro", Theme.Margin, 276, Theme.CanvasWidth - 2 * Theme.Margin, 60, ButtonStyle.Danger);
         comprar.Owner.FindChild("Text")!.Get<Label>()!.FontSize = Theme.Heading;

@@ -27,24 +27,29 @@ public static class PanelMenuLayout
         panel.hide = "Ocultar";
         m.PanelMenu = menu;
 
-        var head = Ui.Node(menu, "Cabecera", 0, 0, w, 120);
+        var head = Ui.Node(menu, "Cabecera", 0, 0, w, 128);
         Ui.Panel(head, Theme.Brand, 0, raycast: false);
-        Ui.Text(head, "Marca", "Trazalia", 24, 40, w - 48, 36, Theme.Title, FontWeight.Bold, Theme.OnBrand);
-        Ui.Text(head, "Lema", "Seguro para entrenamientos", 24, 76, w - 48, 24, Theme.Small, FontWeight.Regular, Theme.BrandSoft);
+        Ui.Text(head, "Marca", "Trazalia", 24, 32, w - 48, 36, Theme.Title, FontWeight.Bold, Theme.OnBrand);
+        Ui.Text(head, "Lema", "Seguro para entrenamientos", 24, 72, w - 48, 24, Theme.Small, FontWeight.Regular, Theme.BrandSoft);
+        // Who is logged in takes the motto's place (see VistaSesion).
+        Ui.Text(head, "NombreSesion", "", 24, 70, w - 48, 24, Theme.Body, FontWeight.Medium, Theme.OnBrand).Owner.SetActive(false);
+        Ui.Text(head, "DNISesion", "", 24, 94, w - 48, 20, Theme.Small, FontWeight.Regular, Theme.BrandSoft).Owner.SetActive(false);
 
-        var y = 136f;
+        // The options stack, so those that do not fit the login state leave no gap.
+        var opciones = Ui.Node(menu, "Opciones", 12, 144, w - 24, 0);
+        opciones.Add<StackLayout>().Spacing = 4;
         Button Item(string name, string text, ButtonStyle style = ButtonStyle.Link)
         {
-            var b = Ui.Button(menu, name, text, 12, y, w - 24, 48, style);
+            var b = Ui.Button(opciones, name, text, 0, 0, w - 24, 48, style);
             var label = b.Owner.FindChild("Text")!.Get<Label>()!;
             label.Align = TextAlign.Start;
             label.Color = style == ButtonStyle.Link ? Theme.Text : label.Color;
             label.Owner.LocalPosition = label.Owner.LocalPosition with { X = 12 };
-            y += 52;
             return b;
         }
-        Item("MenuMisDatos", "Mis datos");
         Item("MenuLogin", "Entrar al sistema");
+        Item("MenuAlta", "Inscribirse");
+        Item("MenuMisDatos", "Mis datos");
         Item("MenuCompras", "Mis compras");
         Item("MenuCentros", "Centros médicos");
         Item("MenuPago", "Pago con tarjeta");
@@ -53,7 +58,7 @@ public static class PanelMenuLayout
         Item("MenuAyuda", "Ayuda").Clicked.Bind(m, "AyudaTrazalia");
         Item("MenuPrivacidad", "Política de privacidad").Clicked.Bind(m, "AbrePaginaPoliticaPrivacidad");
         Item("MenuUbicacion", "Activar ubicación").Clicked.Bind(m, nameof(menuini.Posicionamiento));
-        y += 12;
+        Ui.Node(opciones, "Separador", 0, 0, w - 24, 8);
         Item("MenuCerrarSesion", "Cerrar sesión", ButtonStyle.Danger).Clicked.Bind(m, "CerrarSesion");
     }
 }

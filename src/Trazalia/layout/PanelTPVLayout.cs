@@ -35,7 +35,8 @@ public static class PanelTPVLayout
         t.NIF = Ui.Input(s, "NIF", "DNI / NIF", x, y, w, "", upper: true);
         y += 84;
         Ui.Text(s, "RotuloImporte", "Importe", x, y, half, 32, Theme.Body, FontWeight.Medium, Theme.Muted);
-        t.Importe = Ui.Text(s, "Importe", "", x + half, y, half, 32, Theme.Title, FontWeight.Bold, Theme.Brand, TextAlign.End);
+        // The direct sale sends this label's text: the currency sign is a label of its own.
+        t.Importe = Ui.Amount(s, "Importe", x + half, y, half, 32, Theme.Title, prompt: "Elija la modalidad en Adquirir seguro");
         y += 48;
         var pagar = Ui.Button(s, "BotonPagar", "Pagar", x, y, w, Theme.ButtonHeight);
         pagar.Clicked.Bind(t, "LLamaTPV");

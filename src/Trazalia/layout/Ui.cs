@@ -54,6 +54,22 @@ public static class Ui
         return l;
     }
 
+    /// <summary>
+    /// An amount: the number in a label of its own (what operations read and send), the currency
+    /// sign beside it and, when <paramref name="prompt"/> is given, that prompt while it is empty.
+    /// </summary>
+    public static Label Amount(SceneObject parent, string name, float x, float y, float w, float h, float size,
+        Rgba? color = null, string? prompt = null)
+    {
+        var sign = MathF.Ceiling(size * 0.8f) + 4;
+        var amount = Text(parent, name, "", x, y, w - sign, h, size, FontWeight.Bold, color ?? Theme.Brand, TextAlign.End);
+        Text(amount.Owner, "Signo", "€", w - sign + 4, 0, sign - 4, h, size, FontWeight.Bold, color ?? Theme.Brand).Owner.SetActive(false);
+        if (prompt is not null)
+            Text(amount.Owner, "Aviso", prompt, 0, 0, w, h, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.End, wrap: true);
+        amount.Owner.Add<SignoMoneda>();
+        return amount;
+    }
+
     public static Button Button(SceneObject parent, string name, string text, float x, float y, float w, float h,
         ButtonStyle style = ButtonStyle.Primary)
     {

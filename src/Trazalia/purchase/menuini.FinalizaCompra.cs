@@ -178,6 +178,9 @@ public sealed partial class menuini
     {
         PanelCircuitos.SetActive(false);
         PanelInicial.SetActive(true);
+        // A purchase paid on the card screen returns home from there too.
+        if (PanelTPV.ActiveSelf)
+            Muestra(PanelTPV, false);
     }
 
     private void ProgramaRecordatorio(string circuito, string dia)

@@ -8,7 +8,7 @@ public sealed partial class menuini
 
     public void DescargarParteAccidente() => Abre(Settings.BackendUrl + BackendPaths.AccidentForm);
 
-    /// <summary>The medical-centre button opens the policy document, which lists the centres.</summary>
+    /// <summary>The medical-centre screen's button opens the policy document.</summary>
     public void DescargarCentrosConcertados() => Abre(Settings.BackendUrl + BackendPaths.Policy);
 
     public void AyudaTrazalia() => Abre(Settings.BackendUrl + BackendPaths.Help);

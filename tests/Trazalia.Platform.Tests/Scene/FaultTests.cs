@@ -34,6 +34,18 @@ public class FaultTests
             Fail("bound task");
         }
 
+        public async Task WaitsThenFails()
+        {
+            await Scene.Scheduler.Delay(0.05f);
+            Fail("request task after a wait");
+        }
+
+        public async Task AnswerThenFails(Task answer)
+        {
+            await answer;
+            Fail("request task after an answer");
+        }
+
         public void Fail(string where)
         {
             if (ThrowIn == where)
@@ -52,7 +64,20 @@ public class FaultTests
     {
         public List<(string Title, string Message)> Shown { get; } = [];
 
-        public void ShowMessage(string title, string message, string buttonText, Action onButton) => Shown.Add((title, message));
+        public List<Action> Open { get; } = [];
+
+        public void ShowMessage(string title, string message, string buttonText, Action onButton)
+        {
+            Shown.Add((title, message));
+            Open.Add(onButton);
+        }
+
+        public void PressOk()
+        {
+            var top = Open[^1];
+            Open.RemoveAt(Open.Count - 1);
+            top();
+        }
 
         public void ShowDatePicker(DateTime initial, Action<DateTime>? onChanged, Action<DateTime?> onClosed)
         {
@@ -108,6 +133,8 @@ public class FaultTests
     [InlineData("bound task")]
     [InlineData("posted work")]
     [InlineData("frame wait")]
+    [InlineData("request task after a wait")]
+    [InlineData("request task after an answer")]
     public void AFaultAnywhereIsLoggedShownAndTheFrameLoopGoesOn(string where)
     {
         var (f, faulty, counter, button, dialogs, log) = Build();
@@ -117,6 +144,13 @@ public class FaultTests
         faulty.Invoke(nameof(Faulty.Later), 0.05f);
         f.Scene.Context.Post(_ => faulty.Fail("posted work"), null);
         f.Scene.Scheduler.NextFrame().GetAwaiter().OnCompleted(() => faulty.Fail("frame wait"));
+        // Started and let go, as an operation starts its request task; the answer comes from another thread.
+        _ = faulty.WaitsThenFails();
+        var answer = new TaskCompletionSource();
+        _ = faulty.AnswerThenFails(answer.Task);
+        var answering = new Thread(answer.SetResult);
+        answering.Start();
+        answering.Join();
         f.Scene.ReportFocus(true);
         f.Scene.Input.Tap(button.Owner);
 
@@ -132,7 +166,7 @@ public class FaultTests
     }
 
     [Fact]
-    public void AFaultRepeatingEveryFrameIsToldOnceInAWhile()
+    public void AFaultRepeatingEveryFrameIsToldOnceInAWhileAndOneCardAtATime()
     {
         var (f, faulty, _, _, dialogs, log) = Build();
         faulty.ThrowIn = "update";
@@ -141,9 +175,15 @@ public class FaultTests
         Assert.Single(dialogs.Shown);
         Assert.Single(log.Errors);
 
+        // Logged again after the quiet time, but the card still open is not joined by another.
+        f.Step(60 * 5, 1f / 60f);
+        Assert.Single(dialogs.Shown);
+        Assert.Equal(2, log.Errors.Count);
+
+        dialogs.PressOk();
         f.Step(60 * 5, 1f / 60f);
         Assert.Equal(2, dialogs.Shown.Count);
-        Assert.Equal(2, log.Errors.Count);
+        Assert.Equal(3, log.Errors.Count);
     }
 
     [Fact]

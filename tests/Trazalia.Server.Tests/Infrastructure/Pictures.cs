@@ -46,6 +46,35 @@ public static class Pictures
         return (codec.Info.Width, codec.Info.Height);
     }
 
+    /// <summary>
+    /// A 16×8 JPEG, blue with its top-left quarter red, whose Exif tag says how the camera was held
+    /// (6: "turn a quarter clockwise to view").
+    /// </summary>
+    public static byte[] JpegTurned(ushort orientation)
+    {
+        using var bitmap = new SKBitmap(16, 8);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Blue);
+            canvas.DrawRect(0, 0, 8, 4, new SKPaint { Color = SKColors.Red });
+        }
+
+        var jpeg = SKImage.FromBitmap(bitmap).Encode(SKEncodedImageFormat.Jpeg, 95).ToArray();
+        byte[] exif =
+        [
+            0xFF, 0xE1, 0, 34, .. "Exif\0\0"u8, .. "MM"u8, 0, 42, 0, 0, 0, 8,
+            0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, (byte)(orientation >> 8), (byte)orientation, 0, 0, 0, 0, 0, 0,
+        ];
+        return [.. jpeg[..2], .. exif, .. jpeg[2..]];
+    }
+
+    /// <summary>The colour at a point of a served picture.</summary>
+    public static SKColor ColourAt(byte[] picture, int x, int y)
+    {
+        using var bitmap = SKBitmap.Decode(picture);
+        return bitmap.GetPixel(x, y);
+    }
+
     /// <summary>A PNG whose header claims a picture far larger than its few bytes of data.</summary>
     public static byte[] PngClaiming(uint width, uint height)
     {

@@ -23,6 +23,14 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(string database, Action<LocalServicesOptions>? configure = null, TimeProvider? clock = null, RecordingLog? log = null)
     {
+        var (options, postgresDatabase) = await NewStorageAsync(database);
+        configure?.Invoke(options);
+        return new TestServer(await LocalServices.StartAsync(options, clock ?? TimeProvider.System, log, CancellationToken.None), options, postgresDatabase);
+    }
+
+    /// <summary>Settings for a data folder and, on PostgreSQL, a database of their own, still empty.</summary>
+    public static async Task<(LocalServicesOptions Options, string? PostgresDatabase)> NewStorageAsync(string database)
+    {
         var options = new LocalServicesOptions
         {
             DataFolder = Path.Combine(Path.GetTempPath(), "trazalia-tests", Guid.NewGuid().ToString("N")),
@@ -39,8 +47,26 @@ public sealed class TestServer : IAsyncDisposable
             options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase, MaxPoolSize = 16 }.ConnectionString;
         }
 
-        configure?.Invoke(options);
-        return new TestServer(await LocalServices.StartAsync(options, clock ?? TimeProvider.System, log, CancellationToken.None), options, postgresDatabase);
+        Directory.CreateDirectory(options.DataFolder);
+        return (options, postgresDatabase);
+    }
+
+    public static async Task DropStorageAsync(LocalServicesOptions options, string? postgresDatabase)
+    {
+        NpgsqlConnection.ClearAllPools();
+        if (postgresDatabase is not null)
+        {
+            await ExecuteOnServerAsync($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)");
+        }
+
+        try
+        {
+            Directory.Delete(options.DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a closing connection; the folder is under the temporary folder.
+        }
     }
 
     /// <summary>A rider's HTTP client for one of the sites, with its own cookies.</summary>
@@ -54,20 +80,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Services.DisposeAsync();
-        NpgsqlConnection.ClearAllPools();
-        if (postgresDatabase is not null)
-        {
-            await ExecuteOnServerAsync($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)");
-        }
-
-        try
-        {
-            Directory.Delete(Options.DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a closing connection; the folder is under the temporary folder.
-        }
+        await DropStorageAsync(Options, postgresDatabase);
     }
 
     private static async Task ExecuteOnServerAsync(string sql)

@@ -116,6 +116,33 @@ public sealed class PhotoTests
         Assert.Equal((2, 2), Pictures.SizeOfJpeg(served.Bytes));
     }
 
+    /// <summary>The new file has no Exif tag, so the camera's orientation is applied to the pixels: where the red quarter lands.</summary>
+    [Theory]
+    [InlineData(1, false, "top-left")]
+    [InlineData(2, false, "top-right")]
+    [InlineData(3, false, "bottom-right")]
+    [InlineData(4, false, "bottom-left")]
+    [InlineData(5, true, "top-left")]
+    [InlineData(6, true, "top-right")]
+    [InlineData(7, true, "bottom-right")]
+    [InlineData(8, true, "bottom-left")]
+    public async Task TheCamerasOrientationIsAppliedToThePixels(ushort orientation, bool turned, string redCorner)
+    {
+        var server = await SharedServers.GetAsync(Database.Sqlite);
+        var nif = Nifs.New();
+        using var rider = server.Backend();
+        await rider.RegisterAsync(nif);
+        Assert.Contains("__OK__", (await rider.UploadAsync($"dni1_{nif}.jpg", Pictures.JpegTurned(orientation))).Body);
+
+        var served = (await rider.GetAsync($"/QNTR/uploads/dni1_{nif}.jpg")).Bytes;
+        var (width, height) = Pictures.SizeOfJpeg(served);
+        Assert.Equal(turned ? (8, 16) : (16, 8), (width, height));
+        var x = redCorner.EndsWith("left", StringComparison.Ordinal) ? width / 4 : width * 3 / 4;
+        var y = redCorner.StartsWith("top", StringComparison.Ordinal) ? height / 4 : height * 3 / 4;
+        Assert.True(Pictures.ColourAt(served, x, y).Red > 200, $"red at the {redCorner}");
+        Assert.True(Pictures.ColourAt(served, width - 1 - x, height - 1 - y).Blue > 200, "blue across from it");
+    }
+
     [Theory, OnSqlite, OnPostgres]
     public async Task ASessionHoldsTwoPhotosAndUnregisteredNumbersLoseThemAfterADay(string database)
     {

@@ -1,3 +1,4 @@
+using Microsoft.EntityFrameworkCore;
 using MimeKit;
 using Trazalia.Server.Tests.Infrastructure;
 
@@ -74,6 +75,39 @@ public sealed class PurchaseTests
         Assert.Single(replies, r => !r.Body.Contains("__FAIL__"));
         Assert.All(replies.Where(r => r.Body.Contains("__FAIL__")), r => Assert.Contains("YA_EXISTE", r.Body));
         Assert.Single(Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body));
+    }
+
+    /// <summary>
+    /// Concurrent records of several riders, each day sent four times: the writes land together
+    /// (one batch on SQLite), yet each duplicate is refused alone and takes nobody else's purchase
+    /// or mail with it.
+    /// </summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ConcurrentRecordsOfManyRidersKeepOnePurchasePerDayWithItsMails(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var riders = new List<(Rider Rider, string Nif)>();
+        for (var i = 0; i < 3; i++)
+        {
+            var (rider, nif) = await LoggedInAsync(server);
+            await Members.AddAsync(server, nif, licence: true);
+            riders.Add((rider, nif));
+        }
+
+        var sends = riders.SelectMany(r => Enumerable.Range(0, 12).Select(i => (r.Nif, Send: r.Rider.RecordPurchaseAsync(r.Nif, Rider.Today(i % 3), WithLicence)))).ToList();
+        await Task.WhenAll(sends.Select(s => s.Send));
+        foreach (var (rider, nif) in riders)
+        {
+            var bodies = sends.Where(s => s.Nif == nif).Select(s => s.Send.Result.Body).ToList();
+            Assert.Equal(3, bodies.Count(b => b == "__OK__ Compra registrada"));
+            Assert.Equal(9, bodies.Count(b => b == "__FAIL__ YA_EXISTE"));
+            var ids = Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body).Select(r => long.Parse(r["id"], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(3, ids.Count);
+            await using var db = server.OpenDb();
+            Assert.Equal(3, await db.Outbox.CountAsync(m => m.CertificateFor != null && ids.Contains(m.CertificateFor.Value)));
+            var insurerSubjects = ids.Select(id => "Trazalia: alta de cobertura " + id.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(3, await db.Outbox.CountAsync(m => insurerSubjects.Contains(m.Subject)));
+        }
     }
 
     [Theory]

@@ -70,6 +70,12 @@ public sealed class FormBoundaryTests
         Assert.Single(Json.Records((await rider.LogInAsync(lower)).Body));
         Assert.Equal(HttpStatusCode.OK, (await rider.GetAsync($"/QNTR/uploads/dni1_{nif}.jpg")).Status);
         Assert.Equal("[]", (await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + lower)).Body);
+
+        // A password is only hashed: a tab in it stays a tab.
+        var tabbed = Nifs.New();
+        await stranger.RegisterAsync(tabbed, "con\ttabulador");
+        Assert.StartsWith("__FAIL__", (await rider.LogInAsync(tabbed, "con tabulador")).Body);
+        Assert.Single(Json.Records((await rider.LogInAsync(tabbed, "con\ttabulador")).Body));
     }
 
     [Theory, OnSqlite, OnPostgres]

@@ -76,6 +76,21 @@ public class TerritoriosTests
         Assert.Equal("18/12/2026", m.DiaCompra.Text);
     }
 
+    [Theory]
+    [InlineData(503, "[]", new[] { "Alzira", "Cullera" }, "Alzira")]
+    [InlineData(200, "[]", new string[0], "")]
+    public void AnotherProvincesMunicipalitiesReplaceTheListOnlyWhenTheyArrive(int status, string answer, string[] options, string caption)
+    {
+        var app = WithCatalogues("""[{"provincia":"Valencia"},{"provincia":"Alicante"}]""", "[]");
+        app.Script.On(r => r.Url.EndsWith("cual=Alicante", StringComparison.Ordinal), _ => ScriptedWebClient.Answer(answer, status));
+
+        app.M.Provincias.UserSelect(1);
+        app.Settle();
+
+        Assert.Equal(options, app.M.Poblacion.Options);
+        Assert.Equal(caption, app.M.Poblacion.CaptionText);
+    }
+
     [Fact]
     public void ProvincesArrivingPutTheirArrivalDayInThePurchaseDay()
     {

@@ -172,8 +172,8 @@ public sealed class TestApp
 
     /// <summary>
     /// Types through the input path, as the window's keyboard does: the input takes the focus, each
-    /// character goes to the focused input in a frame of its own, and Tab ends the edit (unless
-    /// <paramref name="end"/> is false, leaving the focus where it is).
+    /// character goes to the focused input in a frame of its own, and moving the focus away ends
+    /// the edit (unless <paramref name="end"/> is false, leaving the focus where it is).
     /// </summary>
     public void TypeKeys(TextInput input, string keys, bool end = true)
     {
@@ -187,7 +187,7 @@ public sealed class TestApp
         }
         if (!end)
             return;
-        Scene.Input.Tab(false);
+        Scene.Input.Focus(null);
         Step();
     }
 

@@ -151,5 +151,27 @@ public class TarjetaTests
         var resumen = app.Find("PanelTPV").FindChild("Resumen")!.Require<Trazalia.Platform.Label>();
         Assert.Equal("Circuito Norte · 18/12/2026", resumen.Text);
         Assert.Equal(("10", CompraEscena.Cliente), (app.Tpv.Importe.Text, app.Tpv.NIF.Text));
+
+        app.M.DiaCompra.Text = "20/12/2026";
+        app.Step();
+        Assert.Equal("Circuito Norte · 20/12/2026", resumen.Text);
+        app.M.dCircuitos.UserSelect(1);
+        app.Step();
+        Assert.Equal("Circuito Sur · 20/12/2026", resumen.Text);
+    }
+
+    [Fact]
+    public void AGroupedCardNumberEditedKeepsItsDigits()
+    {
+        var app = CompraEscena.Nueva();
+        var t = app.Tpv;
+        menuini.Muestra(app.M.PanelTPV, true);
+        app.Step();
+        app.TypeKeys(t.NumeroTarjeta, "4548812049400004");
+        Assert.Equal("4548 8120 4940 0004", t.NumeroTarjeta.Text);
+
+        app.Scene.Input.Focus(t.NumeroTarjeta);
+        t.NumeroTarjeta.UserBackspace();
+        Assert.Equal(("4548 8120 4940 000", "454881204940000"), (t.NumeroTarjeta.Text, t.NumTarjeta));
     }
 }

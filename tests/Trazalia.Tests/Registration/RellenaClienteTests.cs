@@ -9,7 +9,7 @@ public class RellenaClienteTests
 
     private const string Registro = """
         [{"nombre":"Ana+Garc%C3%ADa+L%C3%B3pez","NIF":"87654321X","sexo":"Mujer","fechanacimiento":"01%2F01%2F1990",
-          "nacionalidad":"Espa%C3%B1a","tarjeta":"SIP123","tipovia":"Avenida","via":"del+Puerto","numero":"12","piso":"3",
+          "nacionalidad":"Francia","tarjeta":"SIP123","tipovia":"Avenida","via":"del+Puerto","numero":"12","piso":"3",
           "puerta":"B","provincia":"Valencia%2FVal%C3%A8ncia","poblacion":"Cullera","telefono":"961234567",
           "movil":"600123456","email":"ana%40correo.es","cpostal":"46400"}]
         """;
@@ -41,14 +41,14 @@ public class RellenaClienteTests
         m.RellenaDatosCliente();
         app.Step();
 
-        Assert.Equal(("Ana García López", "87654321X", "01/01/1990", "España", "SIP123"),
+        Assert.Equal(("Ana García López", "87654321X", "01/01/1990", "Francia", "SIP123"),
             (m.Nombre.Text, m.DNI.Text, m.FechaNac.Text, m.Nacionalidad.Text, m.SIP.Text));
         Assert.Equal(("Mujer", 1, "Avenida", 1), (m.Sexo.CaptionText, m.Sexo.Value, m.Tipovia.CaptionText, m.Tipovia.Value));
         Assert.Equal(("del Puerto", "12", "3", "B"), (m.Via.Text, m.NumVia.Text, m.Piso.Text, m.Puerta.Text));
         Assert.Equal(("clave1", "clave1"), (m.Password.Text, m.Password2.Text));
         Assert.Equal(("961234567", "600123456", "ana@correo.es", "46400"), (m.Telefono.Text, m.Movil.Text, m.Email.Text, m.CPostal.Text));
         Assert.Equal((1, "Valencia/València"), (m.Provincia.Value, m.Provincia.CaptionText));
-        Assert.Equal((1, "España"), (m.ddNacionalidad.Value, m.ddNacionalidad.CaptionText));
+        Assert.Equal((2, "Francia"), (m.ddNacionalidad.Value, m.ddNacionalidad.CaptionText));
         Assert.Contains(web.Requests("leemunicipios"), r => r.Url.EndsWith("&cual=Valencia%2FVal%C3%A8ncia", StringComparison.Ordinal));
         Assert.Equal("Cullera", m.Poblacion.CaptionText);
         Assert.Equal(0, m.Poblacion.Value);
@@ -190,5 +190,6 @@ public class RellenaClienteTests
         app.M.DescargaImagenDNI(app.M.RutaImagenDNI + "dni1_87654321X.jpg");
         app.Step();
         Assert.Same(app.M.TexturaVacia, app.M.Resultado1.Picture);
+        Assert.True(app.Log.Contains("Imagen no válida: " + app.M.RutaImagenDNI + "dni1_87654321X.jpg"));
     }
 }

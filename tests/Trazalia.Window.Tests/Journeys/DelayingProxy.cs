@@ -3,7 +3,11 @@ using System.Net.Sockets;
 
 namespace Trazalia.Window.Tests.Journeys;
 
-/// <summary>A loopback TCP proxy in front of a service; while <see cref="Delay"/> is set, every answer waits that long before it is passed on.</summary>
+/// <summary>
+/// A loopback TCP proxy in front of a service; while <see cref="Delay"/> is set, every answer waits
+/// that long before it is passed on, and <see cref="BeforeRequest"/> sees each piece of a request
+/// before it is passed on.
+/// </summary>
 public sealed class DelayingProxy : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
@@ -20,6 +24,9 @@ public sealed class DelayingProxy : IDisposable
     public string Url => "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
 
     public TimeSpan Delay { get; set; }
+
+    /// <summary>Runs with each piece of a request (as text) before it goes on: a test can stop the service there.</summary>
+    public Func<string, Task>? BeforeRequest { get; set; }
 
     public void Dispose()
     {
@@ -72,6 +79,8 @@ public sealed class DelayingProxy : IDisposable
         {
             if (answers && Delay > TimeSpan.Zero)
                 await Task.Delay(Delay, stop.Token);
+            if (!answers && BeforeRequest is { } hook)
+                await hook(System.Text.Encoding.UTF8.GetString(buffer, 0, read));
             await to.WriteAsync(buffer.AsMemory(0, read), stop.Token);
         }
     }

@@ -136,6 +136,61 @@ public sealed class FaultJourneyTests : IAsyncLifetime
         Assert.Equal("Adquirir seguro", w.Text("BotonAdquirir"));
     }
 
+    [WindowFact]
+    public async Task BackendGoneBetweenPaymentAndRecordRecoversToOnePurchaseAtTheNextLogin()
+    {
+        using var proxy = new DelayingProxy(services.BackendUrl);
+        var sales = 0;
+        var records = 0;
+        proxy.BeforeRequest = async piece =>
+        {
+            if (piece.Contains("accion=venta", StringComparison.Ordinal))
+                Interlocked.Increment(ref sales);
+            if (piece.Contains("accion=registracompra", StringComparison.Ordinal) && Interlocked.Increment(ref records) == 1)
+                await services.StopAsync(); // paid, and the backend is gone before the record reaches it
+        };
+        var w = Own(new TrazaliaWindow("09-paid-not-recorded"));
+        w.Start(proxy.Url, services.PortalUrl, services.MedicalUrl);
+        Rider.LogIn(w, CardPayment.Dni, Rider.Password, remember: false);
+        CardPayment.Pay(w);
+
+        var notice = w.WaitMessageContaining("Su pago se ha recibido");
+        Assert.Matches(@"^Atención\nSu pago se ha recibido \(referencia [A-Z2-9]{12}\), pero el seguro aún no está registrado\.", notice);
+        w.Shot("paid-not-recorded");
+        w.Ok();
+        w.Quit();
+
+        await services.RestartAsync();
+        w.Start(proxy.Url, services.PortalUrl, services.MedicalUrl);
+        Rider.OpenLogin(w);
+        w.Type("DNILogin", CardPayment.Dni);
+        w.Type("PasswordLogin", Rider.Password);
+        w.Click("BotonEntrar");
+        // The record follows the login at once: its card lands on top of the login's.
+        w.WaitText("@dialog", t => t.StartsWith("Información\nCompra realizada con éxito.", StringComparison.Ordinal), "the recorded purchase");
+        w.Shot("recorded-at-login");
+        w.Ok();
+        Assert.Equal("Información\nEntrada realizada correctamente.", w.Text("@dialog"));
+        w.Ok();
+        Assert.Equal(2, records);
+
+        // Recorded: opening the purchase screen sends no further record.
+        w.WaitIdle();
+        w.Click("BotonAdquirir");
+        w.WaitIdle();
+        TrazaliaWindow.Pause(1);
+        w.Shot("recovered");
+        Assert.Equal(2, records);
+        Assert.Equal(1, sales);
+        Assert.Equal(1, await CardPayment.PurchasesAsync(services));
+        Assert.Equal(1, await CardPayment.ReceiptsAsync(services));
+        Assert.Equal(1, CardPayment.Mails(services, "alta de cobertura"));
+
+        // The console shows the warnings, not the backend's answers with the rider's data.
+        Assert.Contains(w.Console, l => l.Contains("Compra pagada sin registrar", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Console, l => l.Contains(CardPayment.Email.Replace("@", "%40", StringComparison.Ordinal), StringComparison.Ordinal));
+    }
+
     private TrazaliaWindow Own(TrazaliaWindow w)
     {
         owned.Add(w);

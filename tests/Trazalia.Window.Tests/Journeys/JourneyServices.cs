@@ -25,6 +25,12 @@ public sealed class JourneyServices : IAsyncDisposable
         return services;
     }
 
+    /// <summary>The mails sent so far, one .eml file each.</summary>
+    public string MailFolder => Path.Combine(folder, "mail");
+
+    /// <summary>Sends every mail still queued (into <see cref="MailFolder"/>).</summary>
+    public Task FlushMailAsync() => running!.FlushOutboxAsync();
+
     /// <summary>Stops every service: connections are refused until <see cref="RestartAsync"/>.</summary>
     public async Task StopAsync()
     {

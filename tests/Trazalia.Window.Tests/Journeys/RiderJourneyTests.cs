@@ -31,7 +31,7 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(w.Pictures, "reverso.jpg"), codec.EncodeJpeg(Picture.Solid(96, 60, 40, 40, 200), 80));
         Start(w);
         w.Click("BotonInscribirse");
-        w.WaitText("PanelNuevaAlta/Titulo", t => t == "Mis datos", "the registration form");
+        w.WaitText("PanelNuevaAlta/Titulo", t => t == "Inscripción", "the registration form for a new rider");
         TrazaliaWindow.Pause(0.4);
         w.Shot("form");
         w.WaitText("ddNacionalidad", t => t == "España", "the nationalities");
@@ -41,8 +41,23 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.Type("Nombre", "Ana Ruiz Soler");
         w.Type("FechaNac", "14/03/1991");
         w.Type("Via", "Mayor");
+
+        // The province list opens, "vale" typed into it jumps to Valencia/València, Enter picks it.
+        w.WaitText("Provincia", t => t.Length > 0, "the provinces");
+        var provincias = w.Text("Provincia");
+        w.Click("Provincia");
+        w.WaitText("@list", t => t != "none", "the open province list");
+        w.TypeKeys("vale");
+        w.WaitText("@list", t => t == "vale\nValencia/València", "the list at Valencia/València");
+        w.Shot("province-search");
+        Assert.Equal(provincias, w.Text("Provincia")); // typing picks nothing
+        w.Key("Return");
+        w.WaitText("Provincia", t => t == "Valencia/València", "Valencia/València picked");
+        Assert.Equal("none", w.Text("@list"));
+        w.WaitIdle();
+
         w.Type("CPostal", "46400");
-        w.Type("Movil", "611223344");
+        w.Type("Movil", "61122");
         w.Type("Email", "ana.ruiz@correo.es");
         w.Type("Password", "moto2026");
         w.Type("Password2", "moto2026");
@@ -61,6 +76,18 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         TrazaliaWindow.Pause(0.5);
         Assert.Equal("none", w.Find("PanelFotos"));
 
+        // A failing rule says so, scrolls to its field and marks it until the rider edits it.
+        w.Click("BotonEnviar");
+        Assert.Equal("Atención\nEs necesario un número de móvil.", w.WaitMessage());
+        w.Shot("rule-failed");
+        w.Ok();
+        Assert.Equal(2, w.Find("Movil").Split(' ').Length); // scrolled into view
+        Assert.Equal(Danger, w.Text("@border:Movil"));
+        Assert.Equal(Danger, w.Text("@colour:MovilCaption"));
+        w.Shot("field-marked");
+        w.Type("Movil", "611223344");
+        w.WaitText("@border:Movil", t => t != Danger, "the mark to go once the field is edited");
+
         w.Click("BotonEnviar");
         var message = w.WaitMessageContaining("Alta o modificación realizada con éxito.", 60);
         Assert.Equal("Información\nAlta o modificación realizada con éxito.", message);
@@ -72,6 +99,9 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         TrazaliaWindow.Pause(0.5);
         Rider.LogIn(w, dni, "moto2026", remember: false);
         Assert.Equal("Mis datos", w.Text("BotonInscribirse"));
+        Assert.Equal("Ana Ruiz Soler", w.Text("PanelInicial/NombreSesion"));
+        Assert.Equal("DNI " + dni, w.Text("PanelInicial/DNISesion"));
+        w.Shot("home-logged-in");
     }
 
     [WindowFact]
@@ -104,13 +134,14 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         Wait(() => (address = w.Opened().LastOrDefault() ?? "").Contains("/QNTR/api_tpv/pagoseguro.php?hash=", StringComparison.Ordinal),
             "the payment page to be opened");
         Assert.StartsWith(services.BackendUrl, address, StringComparison.Ordinal);
+        w.WaitText("TextoEspera", t => t == "Complete el pago en la página que se ha abierto y vuelva a la aplicación", "the waiting card");
         w.Shot("payment-page-opened");
 
         var page = await HostedPayment.PayAsync(address);
         Assert.Contains("<h1>Pago realizado</h1>", page, StringComparison.Ordinal);
 
-        w.ReportFocus(false);
-        w.ReportFocus(true);
+        // The window never gets the focus back: the card's button checks the payment at once.
+        w.Click("BotonComprobarPago");
         var message = w.WaitMessageContaining("Compra realizada con éxito.");
         Assert.StartsWith("Información\nCompra realizada con éxito.", message, StringComparison.Ordinal);
         w.Shot("bought");
@@ -186,9 +217,23 @@ public sealed class RiderJourneyTests : IAsyncLifetime
     {
         var w = Open("07-logout");
         Start(w);
+        w.Click("BotonMenu");
+        TrazaliaWindow.Pause(0.4);
+        Assert.Equal("none", w.Find("MenuCerrarSesion")); // logged out: enter and register
+        Assert.NotEqual("none", w.Find("MenuAlta"));
+        w.Shot("menu-logged-out");
+        w.Click("MenuLogin");
+        w.WaitText("PanelLogin/Titulo", t => t == "Entrar", "the login screen");
+        TrazaliaWindow.Pause(0.4);
+        w.Click("PanelLogin/Volver");
+        TrazaliaWindow.Pause(0.4);
+
         Rider.LogIn(w, "11111111H", Rider.Password, remember: false);
         w.Click("BotonMenu");
         TrazaliaWindow.Pause(0.4);
+        Assert.Equal("DNI 11111111H", w.Text("PanelMenu/DNISesion"));
+        Assert.Equal("none", w.Find("MenuLogin")); // logged in: my data, my purchases, log out
+        Assert.NotEqual("none", w.Find("MenuCompras"));
         w.Shot("menu");
         w.Click("MenuCerrarSesion");
         var first = w.WaitMessage();
@@ -200,6 +245,29 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         Assert.Equal("Inscribirse", w.Text("BotonInscribirse"));
         w.Shot("logged-out");
     }
+
+    [WindowFact]
+    public async Task AcceptedCardOnTheCardScreenEndsInARecordedPurchaseAndItsReceipt()
+    {
+        var w = Open("09-card-accepted");
+        Start(w);
+        Rider.LogIn(w, CardPayment.Dni, Rider.Password, remember: false);
+        CardPayment.Pay(w);
+
+        var message = w.WaitMessageContaining("Compra realizada con éxito.");
+        Assert.StartsWith("Información\nCompra realizada con éxito.", message, StringComparison.Ordinal);
+        w.Shot("bought");
+        w.Ok();
+        Assert.Equal("none", w.Find("PanelTPV"));
+
+        w.Click("BotonCompras");
+        w.WaitText("ListaCompras", t => t.Contains(Rider.FirstCircuit, StringComparison.Ordinal), "the purchase in the list");
+        w.Shot("listed");
+        Assert.Equal(1, await CardPayment.PurchasesAsync(services));
+        Assert.Equal(1, await CardPayment.ReceiptsAsync(services));
+    }
+
+    private const string Danger = "C62828";
 
     /// <summary>The letter of a Spanish identity number: the number modulo 23 in the official table.</summary>
     private static char DniLetter(int number) => "TRWAGMYFPDXBNJZSQVHLCKE"[number % 23];

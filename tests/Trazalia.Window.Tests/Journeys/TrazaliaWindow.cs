@@ -21,6 +21,7 @@ public sealed class TrazaliaWindow : IDisposable
     private Process? app;
     private Xdo? xdo;
     private Letterbox box;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> console = new();
     private int requestNumber;
     private int shotNumber;
 
@@ -56,13 +57,16 @@ public sealed class TrazaliaWindow : IDisposable
 
     public bool Running => app is { HasExited: false };
 
+    /// <summary>What the application wrote to its standard output so far, line by line.</summary>
+    public IReadOnlyCollection<string> Console => console;
+
     /// <summary>Addresses handed to the desktop's URL opener so far.</summary>
     public string[] Opened() => File.Exists(OpenedFile) ? File.ReadAllLines(OpenedFile) : [];
 
     /// <summary>Starts the application and waits for its home screen with the catalogues loaded.</summary>
     public void Start(string backend, string portal, string medical)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(ApplicationPath());
         foreach (var argument in new[]
@@ -77,6 +81,12 @@ public sealed class TrazaliaWindow : IDisposable
         start.Environment["PATH"] = Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         File.Delete(Path.Combine(Control, TestControlFolder.ReadyFile));
         app = Process.Start(start)!;
+        app.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+                console.Enqueue(line);
+        };
+        app.BeginOutputReadLine();
         WaitFor(() => File.Exists(Path.Combine(Control, TestControlFolder.ReadyFile)), "the window's first frame", 60);
         var id = "";
         WaitFor(() =>
@@ -132,10 +142,10 @@ public sealed class TrazaliaWindow : IDisposable
             // Keys sent before the window has handled the click would go to the input focused before.
             if (!WaitQuietly(() => Text("@focus") == LastPart(name), 3))
                 continue;
-            Xdo.Run("key", "--clearmodifiers", "End");
+            Key("End");
             var current = Text(name);
             for (var i = 0; i < current.Length; i++)
-                Xdo.Run("key", "BackSpace");
+                Key("BackSpace");
             if (current.Length > 0 && !WaitQuietly(() => Text(name).Length == 0, 2))
                 continue; // a lost BackSpace: clear again on the next attempt
             xdo!.Type(text);
@@ -145,7 +155,17 @@ public sealed class TrazaliaWindow : IDisposable
         Assert.True(Shows(Text(name), text), $"'{name}' shows '{Text(name)}' instead of '{text}'.");
     }
 
-    public void Key(string key) => Xdo.Run("key", key);
+    /// <summary>Presses a key and holds it across a few frames: the window reads key states once a frame.</summary>
+    public void Key(string key)
+    {
+        Xdo.Run("keydown", key);
+        Thread.Sleep(150);
+        Xdo.Run("keyup", key);
+        Thread.Sleep(120);
+    }
+
+    /// <summary>Types text into whatever takes the keyboard now (an open selector list, for instance).</summary>
+    public void TypeKeys(string text) => xdo!.Type(text);
 
     private static string LastPart(string name) => name[(name.LastIndexOf('/') + 1)..];
 

@@ -37,6 +37,9 @@ public sealed class LinuxPackageTests : IDisposable
         var entry = File.ReadAllLines(Entry);
         Assert.Contains("Exec=\"" + Path.Combine(AppFolder, "Trazalia") + "\"", entry);
         Assert.Contains("Icon=trazalia", entry);
+        var validate = new ProcessStartInfo("desktop-file-validate");
+        validate.ArgumentList.Add(Entry);
+        PackagingProcess.Run(validate, TimeSpan.FromMinutes(1));
         Assert.True(File.Exists(Path.Combine(DataHome, "icons", "hicolor", "192x192", "apps", "trazalia.png")));
 
         StartUntilFirstFrame();

@@ -1,0 +1,16 @@
+namespace Trazalia.Server.Storage;
+
+/// <summary>One queued unit of a write batch: run, then answered when its batch commits, or failed alone.</summary>
+internal sealed class WriteUnit(Func<ServerDb, Task<object?>> work)
+{
+    private readonly TaskCompletionSource<object?> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private object? result;
+
+    public Task<object?> Result => done.Task;
+
+    public async Task RunAsync(ServerDb db) => result = await work(db);
+
+    public void Commit() => done.TrySetResult(result);
+
+    public void Fail(Exception e) => done.TrySetException(e);
+}

@@ -1,0 +1,37 @@
+using Trazalia.Platform;
+
+namespace Trazalia.Tests;
+
+/// <summary>Amounts show their currency in a label of their own; the labels operations read keep the bare number.</summary>
+public class ImportesTests
+{
+    [Fact]
+    public void EveryPriceShowsTheEuroSignWhileTheSentLabelsKeepTheNumber()
+    {
+        var app = CompraEscena.Nueva();
+        app.M.dCircuitos.UserSelect(1);
+        Ui.Panel(app.M.PanelTPV).Muestra(true);
+        app.Advance(0.5f);
+        var fila = app.Find("modalidadD1");
+        foreach (var importe in new[] { fila.FindChild("Precio")!, app.M.confirmPrecio.Owner, app.M.cirImporte.Owner, app.Tpv.Importe.Owner })
+        {
+            Assert.True(importe.Require<Label>().Text == "10", importe.Name + " shows " + importe.Require<Label>().Text);
+            Assert.True(importe.FindChild("Signo")!.ActiveSelf, importe.Name);
+            Assert.Equal("€", importe.FindChild("Signo")!.Require<Label>().Text);
+        }
+        Assert.False(fila.FindChild("Code")!.ActiveInHierarchy);
+        Assert.False(app.M.confirmCodigo.Owner.ActiveInHierarchy);
+        Assert.Equal("D1", app.M.confirmCodigo.Text);
+    }
+
+    [Fact]
+    public void BeforeACoverTypeIsChosenTheAmountIsAPromptNotABlank()
+    {
+        var app = new TestApp(new ScriptedWebClient());
+        app.Step(2);
+        var importe = app.M.cirImporte.Owner;
+        Assert.Equal("", app.M.cirImporte.Text);
+        Assert.False(importe.FindChild("Signo")!.ActiveSelf);
+        Assert.True(importe.FindChild("Aviso")!.ActiveSelf);
+    }
+}
