@@ -24,8 +24,7 @@ public sealed class BenchWindow : IDisposable
     public BenchWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(CanvasWidth, CanvasHeight, "Trazalia bench");
+        _ = Trazalia.Desktop.Window.RaylibWindow.InitWindow("Trazalia bench", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Fonts = new FontSet(FontSet.DefaultFolder);
         Textures = new TextureCache();

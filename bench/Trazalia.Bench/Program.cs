@@ -21,6 +21,8 @@ public static class Program
             return StartupProbe.Run(started, args[1..]);
         if (args.Length > 0 && args[0] == WindowProbe.Argument)
             return WindowProbe.Run(args[1..]);
+        if (args.Length > 2 && args[0] == ScreenshotDiff.Argument)
+            return ScreenshotDiff.Run(args[1], args[2]);
 
         var temp = Directory.CreateTempSubdirectory("trazalia-bench-").FullName;
         try

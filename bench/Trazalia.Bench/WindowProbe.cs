@@ -46,6 +46,7 @@ public static class WindowProbe
         using var host = new BenchHost(args[4]);
         using var window = new RaylibWindow(host.Dialogs, host.Banner, host.Display);
         window.Open();
+        Console.Out.WriteLine(ReportPrefix + "renderer " + (window.Multisampled ? "4x-multisampled " : "single-sampled ") + (window.Renderer ?? "unknown").Replace(' ', '_'));
         // Under a bare X server nothing gives the window the focus; a rider's window has it.
         Raylib_cs.Raylib.SetWindowFocused();
         var scene = host.NewScene();

@@ -40,6 +40,9 @@ public sealed class LocalServicesOptions
 
     public string? SmtpPassword { get; set; }
 
+    /// <summary>SMTP connections the outbox sends over in parallel, each reused for one mail after another.</summary>
+    public int SmtpConnections { get; set; } = 4;
+
     public string SmtpFrom { get; set; } = "Trazalia <no-responder@trazalia.example>";
 
     /// <summary>Where the insurer's purchase notices go; empty means they cannot be sent.</summary>
@@ -68,6 +71,9 @@ public sealed class LocalServicesOptions
 
     /// <summary>Password recoveries allowed per identity number within <see cref="AttemptWindowMinutes"/>.</summary>
     public int RecoveriesPerWindow { get; set; } = 3;
+
+    /// <summary>Receipt re-sends ("reenviaemail") allowed per client within <see cref="AttemptWindowMinutes"/>.</summary>
+    public int ResendsPerWindow { get; set; } = 5;
 
     public int AttemptWindowMinutes { get; set; } = 15;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
+using Trazalia.Desktop.Storage;
 
 namespace Trazalia.Desktop.Logging;
 

@@ -7,7 +7,8 @@ namespace Trazalia.Desktop.Rendering;
 /// <summary>
 /// Drawing primitives in canvas units (or an object's local units while its transform is pushed):
 /// rounded rectangles with soft shadows, borders, text, circles and textures, plus the scissor
-/// clipping of canvas rectangles through the letterbox.
+/// clipping of canvas rectangles through the letterbox. Round corners, circles and shadows come
+/// from <see cref="ShapeTextures"/>, anti-aliased, so edges stay smooth without multisampling.
 /// </summary>
 public sealed class Painter
 {
@@ -17,7 +18,18 @@ public sealed class Painter
 
     public FontSet Fonts { get; }
 
-    public Letterbox Letterbox { get; set; }
+    public Letterbox Letterbox
+    {
+        get;
+        set
+        {
+            field = value;
+            pixelsPerUnit = value.Scale;
+        }
+    }
+
+    // Window pixels per canvas unit: the size at which round corners are made.
+    private static float pixelsPerUnit = 1;
 
     public Vector2 Canvas { get; set; }
 
@@ -67,24 +79,107 @@ public sealed class Painter
         if (fill.A == 0 || r.Width <= 0 || r.Height <= 0)
             return;
         if (radius <= 0.5f)
+        {
             Raylib.DrawRectangleRec(r, fill);
-        else
-            Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), fill);
+            return;
+        }
+        var c = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        if (r.Width > 2 * c)
+            Raylib.DrawRectangleRec(new Rectangle(r.X + c, r.Y, r.Width - 2 * c, r.Height), fill);
+        if (r.Height > 2 * c)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + c, c, r.Height - 2 * c), fill);
+            Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width - c, r.Y + c, c, r.Height - 2 * c), fill);
+        }
+        Corners(ShapeTextures.Disc(Texels(c)), r, c, fill);
     }
 
     public static void Border(Rectangle r, float radius, float width, Color color)
     {
         if (color.A == 0 || width <= 0 || r.Width <= 0 || r.Height <= 0)
             return;
-        var inner = new Rectangle(r.X + width / 2, r.Y + width / 2, r.Width - width, r.Height - width);
         if (radius <= 0.5f)
+        {
             Raylib.DrawRectangleLinesEx(r, width, color);
-        else
-            Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, MathF.Max(0, radius - width / 2)), Segments(radius), width, color);
+            return;
+        }
+        // The line is centred on the rectangle's edge, half outside and half inside.
+        var half = width / 2;
+        var inner = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        var outer = new Rectangle(r.X - half, r.Y - half, r.Width + width, r.Height + width);
+        var c = inner + half;
+        if (outer.Width > 2 * c)
+        {
+            EdgeLine(r.Y, outer.X + c, outer.Width - 2 * c, width, false, color);
+            EdgeLine(r.Y + r.Height, outer.X + c, outer.Width - 2 * c, width, false, color);
+        }
+        if (outer.Height > 2 * c)
+        {
+            EdgeLine(r.X, outer.Y + c, outer.Height - 2 * c, width, true, color);
+            EdgeLine(r.X + r.Width, outer.Y + c, outer.Height - 2 * c, width, true, color);
+        }
+        var texels = Texels(c);
+        Corners(ShapeTextures.Ring(texels, Math.Max(1, (int)MathF.Round(width * texels / c * 4))), outer, c, color);
     }
 
-    /// <summary>A soft shadow below a card: a few widening, fading layers offset downwards.</summary>
+    /// <summary>A straight line <paramref name="width"/> thick centred on <paramref name="across"/>, from
+    /// <paramref name="along"/> for <paramref name="length"/>, with anti-aliased sides.</summary>
+    private static void EdgeLine(float across, float along, float length, float width, bool vertical, Color color)
+    {
+        var texels = Math.Max(1, (int)MathF.Round(width * pixelsPerUnit));
+        var bar = ShapeTextures.Bar(texels, vertical);
+        var pixel = 1 / pixelsPerUnit;
+        var thick = (texels + 2) * pixel;
+        var start = across - texels * pixel / 2 - pixel;
+        var dest = vertical ? new Rectangle(start, along, thick, length) : new Rectangle(along, start, length, thick);
+        Raylib.DrawTexturePro(bar, new Rectangle(0, 0, bar.Width, bar.Height), dest, Vector2.Zero, 0, color);
+    }
+
+    /// <summary>
+    /// A soft shadow below a card, as four widening, fading layers offset downwards would draw it,
+    /// in one pass: nine slices of a pre-composed texture. The middle is left out under an opaque
+    /// card, which hides it anyway.
+    /// </summary>
     public static void Shadow(Rectangle r, float radius, float alpha)
+    {
+        var c = MathF.Min(MathF.Max(0, radius), MathF.Min(r.Width, r.Height) / 2);
+        var half = (int)MathF.Round(c * 2);
+        c = half / 2f;
+        var (side, top, bottom) = ShapeTextures.ShadowSlices(c);
+        var outer = new Rectangle(r.X - ShapeTextures.ShadowGrow, r.Y - ShapeTextures.ShadowGrow,
+            r.Width + 2 * ShapeTextures.ShadowGrow, r.Height + 2 * ShapeTextures.ShadowGrow + ShapeTextures.ShadowDrop);
+        var middleW = outer.Width - 2 * side;
+        var middleH = outer.Height - top - bottom;
+        if (middleW < 0 || middleH < 0)
+        {
+            LayeredShadow(r, radius, alpha);
+            return;
+        }
+        var texture = ShapeTextures.Shadow(half);
+        var tint = new Color((byte)16, (byte)24, (byte)40, (byte)(Math.Clamp(alpha, 0, 1) * 255));
+        var s = ShapeTextures.ShadowScale;
+        var tw = texture.Width / s;
+        var th = texture.Height / s;
+        ReadOnlySpan<float> srcX = [0, side, tw - side, tw];
+        ReadOnlySpan<float> srcY = [0, top, th - bottom, th];
+        ReadOnlySpan<float> dstX = [outer.X, outer.X + side, outer.X + side + middleW, outer.X + outer.Width];
+        ReadOnlySpan<float> dstY = [outer.Y, outer.Y + top, outer.Y + top + middleH, outer.Y + outer.Height];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && alpha >= 1)
+                    continue;
+                var src = new Rectangle(srcX[col] * s, srcY[row] * s, (srcX[col + 1] - srcX[col]) * s, (srcY[row + 1] - srcY[row]) * s);
+                var dst = new Rectangle(dstX[col], dstY[row], dstX[col + 1] - dstX[col], dstY[row + 1] - dstY[row]);
+                if (dst.Width > 0 && dst.Height > 0)
+                    Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
+            }
+        }
+    }
+
+    /// <summary>The four layers themselves, for a card too small to slice.</summary>
+    private static void LayeredShadow(Rectangle r, float radius, float alpha)
     {
         for (var i = 1; i <= 4; i++)
         {
@@ -135,7 +230,14 @@ public sealed class Painter
 
     public static float LineHeight(float size) => size * 1.3f;
 
-    public static void Circle(Vector2 centre, float radius, Color color) => Raylib.DrawCircleV(centre, radius, color);
+    public static void Circle(Vector2 centre, float radius, Color color)
+    {
+        if (color.A == 0 || radius <= 0)
+            return;
+        var disc = ShapeTextures.Disc(Texels(radius));
+        Raylib.DrawTexturePro(disc, new Rectangle(0, 0, disc.Width, disc.Height),
+            new Rectangle(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
+    }
 
     public static void Line(Vector2 a, Vector2 b, float width, Color color) => Raylib.DrawLineEx(a, b, width, color);
 
@@ -158,11 +260,16 @@ public sealed class Painter
     public static void Texture(Texture2D texture, Rectangle dest, Color tint) =>
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, tint);
 
-    private static float Roundness(Rectangle r, float radius)
+    /// <summary>The four corners of <paramref name="r"/>, <paramref name="c"/> units square, from the quarters of a disc or ring texture.</summary>
+    private static void Corners(Texture2D texture, Rectangle r, float c, Color color)
     {
-        var half = MathF.Min(r.Width, r.Height) / 2;
-        return half <= 0 ? 0 : Math.Clamp(radius / half, 0, 1);
+        float q = texture.Width / 2;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, q, q), new Rectangle(r.X, r.Y, c, c), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(texture, new Rectangle(q, 0, q, q), new Rectangle(r.X + r.Width - c, r.Y, c, c), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, q, q, q), new Rectangle(r.X, r.Y + r.Height - c, c, c), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(texture, new Rectangle(q, q, q, q), new Rectangle(r.X + r.Width - c, r.Y + r.Height - c, c, c), Vector2.Zero, 0, color);
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.8f), 6, 16);
+    /// <summary>Texels of the corner texture for a radius of <paramref name="units"/> canvas units at the window's scale.</summary>
+    private static int Texels(float units) => Math.Clamp((int)MathF.Round(units * pixelsPerUnit), 1, 256);
 }

@@ -3,6 +3,8 @@ namespace Trazalia.Desktop.Storage;
 /// <summary>
 /// Replaces a file in one step: the new content goes to a temporary file in the same folder, is
 /// flushed to disk and then moved over the old one, so a crash mid-write never leaves half a file.
+/// The files hold the rider's own data (a paid purchase waiting to be recorded, reminders), so on
+/// Unix they are readable by their owner only (0600).
 /// </summary>
 public static class AtomicFile
 {
@@ -14,7 +16,10 @@ public static class AtomicFile
         try
         {
             Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = OwnerOnly.File;
+            using (var stream = new FileStream(temporary, options))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);

@@ -74,6 +74,12 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>The OpenGL renderer that draws the window (null where it could not be read).</summary>
+    public string? Renderer { get; private set; }
+
+    /// <summary>The window is 4× multisampled (a hardware renderer).</summary>
+    public bool Multisampled { get; private set; }
+
     /// <summary>Draws every frame even when nothing changed (the benchmark's cost per frame).</summary>
     public bool DrawEveryFrame { get; set; }
 
@@ -81,8 +87,7 @@ public sealed class RaylibWindow : IDisposable
     public void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(CanvasWidth, CanvasHeight, "Trazalia");
+        (Renderer, Multisampled) = InitWindow("Trazalia", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CanvasWidth / 3, CanvasHeight / 3);
         FitToMonitor();
@@ -92,6 +97,22 @@ public sealed class RaylibWindow : IDisposable
         renderer = new SceneRenderer(painter, textures);
         focused = Raylib.IsWindowFocused();
         minimised = Raylib.IsWindowMinimized();
+    }
+
+    /// <summary>Opens the native window with <paramref name="flags"/>, 4× multisampled where the GL
+    /// driver is hardware (a GPU does it for next to nothing; a software renderer pays per sample on
+    /// the CPU). Returns the renderer's name and whether the window is multisampled.</summary>
+    public static (string? Renderer, bool Multisampled) InitWindow(string title, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(CanvasWidth, CanvasHeight, title);
+        var renderer = GlRenderer.Name();
+        if (GlRenderer.IsSoftware(renderer))
+            return (renderer, false);
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(CanvasWidth, CanvasHeight, title);
+        return (renderer, true);
     }
 
     /// <summary>Draws a splash until <paramref name="ready"/> says the application can start; false when the window was closed first.</summary>
@@ -200,6 +221,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        ShapeTextures.Clear();
         textures?.Dispose();
         fonts?.Dispose();
         if (Raylib.IsWindowReady())

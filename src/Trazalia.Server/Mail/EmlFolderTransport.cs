@@ -3,9 +3,11 @@ using MimeKit;
 namespace Trazalia.Server.Mail;
 
 /// <summary>Without an SMTP server, each mail becomes an .eml file in the data folder's "mail" folder.</summary>
-internal sealed class EmlFolderTransport(LocalServicesOptions options) : IMailTransport
+internal sealed class EmlFolderTransport(LocalServicesOptions options) : IMailTransport, IMailChannel
 {
     public string Folder => Path.Combine(options.DataFolder, "mail");
+
+    public Task<IMailChannel> OpenAsync(CancellationToken ct) => Task.FromResult<IMailChannel>(this);
 
     public async Task SendAsync(MimeMessage message, CancellationToken ct)
     {
@@ -15,4 +17,6 @@ internal sealed class EmlFolderTransport(LocalServicesOptions options) : IMailTr
         await message.WriteToAsync(temporary, ct);
         File.Move(temporary, Path.Combine(Folder, name));
     }
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

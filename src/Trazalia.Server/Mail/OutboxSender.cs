@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using MailKit.Net.Smtp;
 using Microsoft.EntityFrameworkCore;
 using MimeKit;
 using Trazalia.Server.Documents;
@@ -7,8 +9,13 @@ using Trazalia.Server.Storage.Entities;
 namespace Trazalia.Server.Mail;
 
 /// <summary>
-/// Delivers outbox mail. A message is claimed with a short lock so that several instances never
-/// send it twice; a failure keeps it with a later retry time (doubling back-off, at most an hour).
+/// Delivers outbox mail over a few connections in parallel, each carrying one mail after another.
+/// A sender claims a handful of due mails at a time under a token (on PostgreSQL with row locks
+/// that skip rows another instance is claiming), so no two senders, of this instance or another,
+/// hold the same mail; a claim lasts longer than its mails can take, as every send is bounded.
+/// A mail counts as sent once the server's final reply accepted it, and is then kept without its
+/// body; a failure keeps it with a later retry time (doubling back-off, at most an hour); an
+/// address the server refuses for good is given up after a few refusals, with one log line.
 /// </summary>
 internal sealed class OutboxSender(
     IServiceScopeFactory scopes,
@@ -18,91 +25,249 @@ internal sealed class OutboxSender(
     TimeProvider clock,
     ILogger<OutboxSender> log)
 {
-    private static readonly TimeSpan ClaimLength = TimeSpan.FromMinutes(2);
+    /// <summary>Mails one claim takes; each goes out over the claimer's connection in turn.</summary>
+    private const int ClaimSize = 8;
+    private const int RefusalsBeforeGivingUp = 3;
+    private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan ClaimLength = SendTimeout * (ClaimSize + 2);
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan LastRetry = TimeSpan.FromHours(1);
-    private readonly SemaphoreSlim oneAtATime = new(1, 1);
+    private readonly SemaphoreSlim oneRoundAtATime = new(1, 1);
 
     /// <summary>Sends what is due (or everything pending, when <paramref name="all"/>); returns how many went out.</summary>
     public async Task<int> SendPendingAsync(bool all, CancellationToken ct)
     {
-        await oneAtATime.WaitAsync(ct);
+        await oneRoundAtATime.WaitAsync(ct);
         try
         {
-            using var scope = scopes.CreateScope();
-            var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
-            var now = clock.GetUtcNow().UtcDateTime;
-            var due = await db.Outbox.AsNoTracking()
-                .Where(m => m.SentAt == null && (all || m.NextAttemptAt <= now) && (m.LockedUntil == null || m.LockedUntil < now))
-                .OrderBy(m => m.Id)
-                .Select(m => m.Id)
-                .Take(200)
-                .ToListAsync(ct);
-            var sent = 0;
-            foreach (var id in due)
+            var dueBy = DueBy(all);
+            int due;
+            using (var scope = scopes.CreateScope())
             {
-                if (await SendOneAsync(db, id, ct))
-                {
-                    sent++;
-                }
+                var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
+                var now = clock.GetUtcNow().UtcDateTime;
+                due = await db.Outbox.CountAsync(m => m.SentAt == null && m.GivenUpAt == null && m.NextAttemptAt <= dueBy && (m.LockedUntil == null || m.LockedUntil < now), ct);
             }
 
-            return sent;
+            var connections = Math.Clamp((due + ClaimSize - 1) / ClaimSize, 0, Math.Max(1, options.SmtpConnections));
+            var passed = new StrongBox<long>(0);
+            var sent = await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => SendOverOneConnectionAsync(dueBy, passed, ct)));
+            return sent.Sum();
         }
         finally
         {
-            oneAtATime.Release();
+            oneRoundAtATime.Release();
         }
     }
 
-    private async Task<bool> SendOneAsync(ServerDb db, long id, CancellationToken ct)
-    {
-        var now = clock.GetUtcNow().UtcDateTime;
-        var claimed = await db.Outbox
-            .Where(m => m.Id == id && m.SentAt == null && (m.LockedUntil == null || m.LockedUntil < now))
-            .ExecuteUpdateAsync(s => s.SetProperty(m => m.LockedUntil, now + ClaimLength), ct);
-        if (claimed == 0)
-        {
-            return false;
-        }
+    private DateTime DueBy(bool all) => all ? DateTime.UtcNow.AddYears(100) : clock.GetUtcNow().UtcDateTime;
 
-        var message = await db.Outbox.AsNoTracking().FirstAsync(m => m.Id == id, ct);
+    /// <summary>
+    /// Claims and sends until nothing due is left, over one connection opened when first needed.
+    /// A round goes through the mails once, in order: <paramref name="passed"/> is the last one it
+    /// claimed, so a mail that failed is left for a later round rather than tried again at once.
+    /// </summary>
+    private async Task<int> SendOverOneConnectionAsync(DateTime dueBy, StrongBox<long> passed, CancellationToken ct)
+    {
+        var sent = 0;
+        IMailChannel? channel = null;
         try
         {
-            await transport.SendAsync(await ComposeAsync(db, message, ct), ct);
-            await db.Outbox.Where(m => m.Id == id).ExecuteUpdateAsync(
-                s => s.SetProperty(m => m.SentAt, clock.GetUtcNow().UtcDateTime).SetProperty(m => m.LockedUntil, (DateTime?)null),
-                ct);
-            return true;
+            while (true)
+            {
+                using var scope = scopes.CreateScope();
+                var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
+                var token = Guid.NewGuid();
+                var claimed = await ClaimAsync(db, token, dueBy, Volatile.Read(ref passed.Value), ct);
+                if (claimed.Count == 0)
+                {
+                    return sent;
+                }
+
+                Advance(passed, claimed[^1].Id);
+
+                // The messages (certificates are costly to draw) are made on all cores while the connection sends them in turn.
+                var messages = new List<Task<MimeMessage>>(claimed.Count);
+                foreach (var mail in claimed)
+                {
+                    messages.Add(await ComposeAsync(db, mail, ct));
+                }
+
+                var delivered = new List<long>(claimed.Count);
+                foreach (var (mail, message) in claimed.Zip(messages))
+                {
+                    try
+                    {
+                        channel ??= await transport.OpenAsync(ct);
+                        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                        bounded.CancelAfter(SendTimeout);
+                        await channel.SendAsync(await message, bounded.Token);
+                        delivered.Add(mail.Id);
+                    }
+                    catch (Exception e) when (!ct.IsCancellationRequested)
+                    {
+                        if (channel is not null)
+                        {
+                            // After a failure the connection's state is unknown: the next mail gets a fresh one.
+                            await channel.DisposeAsync();
+                            channel = null;
+                        }
+
+                        await RecordFailureAsync(db, mail, token, e);
+                    }
+                }
+
+                sent += await RecordSentAsync(db, delivered, token);
+            }
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        finally
         {
-            var attempts = message.Attempts + 1;
-            var delay = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, FirstRetry.Ticks << Math.Min(attempts - 1, 20)));
-            var error = e.GetType().Name + ": " + e.Message;
-            log.LogWarning("Mail {Id} not delivered (attempt {Attempts}): {Error}", id, attempts, error);
-            await db.Outbox.Where(m => m.Id == id).ExecuteUpdateAsync(
-                s => s.SetProperty(m => m.Attempts, attempts)
-                    .SetProperty(m => m.NextAttemptAt, clock.GetUtcNow().UtcDateTime + delay)
-                    .SetProperty(m => m.LastError, error.Length > 500 ? error[..500] : error)
-                    .SetProperty(m => m.LockedUntil, (DateTime?)null),
-                CancellationToken.None);
-            return false;
+            if (channel is not null)
+            {
+                await channel.DisposeAsync();
+            }
         }
     }
 
-    private async Task<MimeMessage> ComposeAsync(ServerDb db, OutboxMessage m, CancellationToken ct)
+    /// <summary>
+    /// Takes the next due mails under the token, in one short transaction. PostgreSQL's row locks
+    /// skip what another instance is claiming at that moment; SQLite has one writer at a time anyway.
+    /// </summary>
+    private async Task<List<OutboxMessage>> ClaimAsync(ServerDb db, Guid token, DateTime dueBy, long after, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        var until = now + ClaimLength;
+        var skipLocked = db is PostgresServerDb ? " FOR UPDATE SKIP LOCKED" : "";
+        await using var transaction = await db.Database.BeginTransactionAsync(ct);
+        var ids = await db.Database.SqlQuery<long>(FormattableStringFactory.Create(
+            """
+            SELECT "Id" AS "Value" FROM "Outbox"
+            WHERE "Id" > {0} AND "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {1} AND ("LockedUntil" IS NULL OR "LockedUntil" < {2})
+            ORDER BY "Id" LIMIT {3}
+            """ + skipLocked, after, dueBy, now, ClaimSize)).ToListAsync(ct);
+        if (ids.Count == 0)
+        {
+            return [];
+        }
+
+        await db.Outbox.Where(m => ids.Contains(m.Id))
+            .ExecuteUpdateAsync(s => s.SetProperty(m => m.LockedUntil, until).SetProperty(m => m.ClaimToken, token), ct);
+        var claimed = await db.Outbox.AsNoTracking().Where(m => ids.Contains(m.Id)).OrderBy(m => m.Id).ToListAsync(ct);
+        await transaction.CommitAsync(ct);
+        return claimed;
+    }
+
+    private static void Advance(StrongBox<long> passed, long to)
+    {
+        long seen;
+        while ((seen = Volatile.Read(ref passed.Value)) < to && Interlocked.CompareExchange(ref passed.Value, to, seen) != seen)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Marks the server-accepted mails as sent and drops their bodies (a recovery's temporary
+    /// password must not outlive its sending). Tried again until it is stored: a sent mail must
+    /// not look unsent. A claim that was lost meanwhile (it outlived its length) is reported.
+    /// </summary>
+    private async Task<int> RecordSentAsync(ServerDb db, List<long> delivered, Guid token)
+    {
+        if (delivered.Count == 0)
+        {
+            return 0;
+        }
+
+        var now = clock.GetUtcNow().UtcDateTime;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var recorded = await db.Outbox.Where(m => delivered.Contains(m.Id) && m.ClaimToken == token).ExecuteUpdateAsync(s => s
+                    .SetProperty(m => m.SentAt, now)
+                    .SetProperty(m => m.Body, "")
+                    .SetProperty(m => m.LastError, "")
+                    .SetProperty(m => m.LockedUntil, (DateTime?)null)
+                    .SetProperty(m => m.ClaimToken, (Guid?)null));
+                if (recorded < delivered.Count)
+                {
+                    log.LogWarning("{Count} mails were sent after their claim had lapsed; another sender may send them again", delivered.Count - recorded);
+                }
+
+                return delivered.Count;
+            }
+            catch (Exception e) when (attempt < 5)
+            {
+                log.LogWarning(e, "Recording {Count} sent mails failed; trying again", delivered.Count);
+                await Task.Delay(TimeSpan.FromMilliseconds(200 * attempt));
+            }
+        }
+    }
+
+    private async Task RecordFailureAsync(ServerDb db, OutboxMessage mail, Guid token, Exception e)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        var attempts = mail.Attempts + 1;
+        var refusals = mail.Refusals + (IsRefusal(e) ? 1 : 0);
+        var givenUp = refusals >= RefusalsBeforeGivingUp ? now : (DateTime?)null;
+        var delay = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, FirstRetry.Ticks << Math.Min(attempts - 1, 20)));
+        var error = e.GetType().Name + ": " + e.Message;
+        if (givenUp is not null)
+        {
+            log.LogWarning("Mail {Id} given up: its address was refused {Refusals} times ({Error})", mail.Id, refusals, error);
+        }
+        else
+        {
+            log.LogWarning("Mail {Id} not delivered (attempt {Attempts}): {Error}", mail.Id, attempts, error);
+        }
+
+        await db.Outbox.Where(m => m.Id == mail.Id && m.ClaimToken == token).ExecuteUpdateAsync(
+            s => s.SetProperty(m => m.Attempts, attempts)
+                .SetProperty(m => m.Refusals, refusals)
+                .SetProperty(m => m.GivenUpAt, givenUp)
+                .SetProperty(m => m.NextAttemptAt, now + delay)
+                .SetProperty(m => m.LastError, error.Length > 500 ? error[..500] : error)
+                .SetProperty(m => m.LockedUntil, (DateTime?)null)
+                .SetProperty(m => m.ClaimToken, (Guid?)null),
+            CancellationToken.None);
+    }
+
+    /// <summary>A refusal for good: a 5xx reply, or an address that is not one at all.</summary>
+    private static bool IsRefusal(Exception e) =>
+        e is ParseException || (e is SmtpCommandException command && (int)command.StatusCode >= 500);
+
+    /// <summary>Reads what the mail needs from the database, then makes the message on the thread pool.</summary>
+    private async Task<Task<MimeMessage>> ComposeAsync(ServerDb db, OutboxMessage m, CancellationToken ct)
+    {
+        try
+        {
+            (Client Client, Purchase Purchase)? certificate = null;
+            if (m.CertificateFor is { } purchaseId)
+            {
+                var purchase = await db.Purchases.AsNoTracking().FirstAsync(p => p.Id == purchaseId, ct);
+                certificate = (await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == purchase.Nif, ct), purchase);
+            }
+
+            return Task.Run(() => Compose(m, certificate), ct);
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            return Task.FromException<MimeMessage>(e);
+        }
+    }
+
+    private MimeMessage Compose(OutboxMessage m, (Client Client, Purchase Purchase)? certificate)
     {
         var message = new MimeMessage();
         message.From.Add(MailboxAddress.Parse(options.SmtpFrom));
         message.To.Add(MailboxAddress.Parse(m.To));
         message.Subject = m.Subject;
+
+        // The same identifier on every attempt, so a copy sent twice (no final reply the first time) can be told.
+        message.MessageId = $"outbox-{m.Id}-{m.CreatedAt.Ticks}@trazalia";
         var body = new BodyBuilder { TextBody = m.Body };
-        if (m.CertificateFor is { } purchaseId)
+        if (certificate is var (client, purchase))
         {
-            var purchase = await db.Purchases.AsNoTracking().FirstAsync(p => p.Id == purchaseId, ct);
-            var client = await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == purchase.Nif, ct);
-            body.Attachments.Add($"trazalia-cobertura-{purchaseId}.pdf", pdfs.Certificate(client, purchase, options), new ContentType("application", "pdf"));
+            body.Attachments.Add($"trazalia-cobertura-{purchase.Id}.pdf", pdfs.Certificate(client, purchase, options), new ContentType("application", "pdf"));
         }
 
         message.Body = body.ToMessageBody();

@@ -3,6 +3,7 @@ using Microsoft.EntityFrameworkCore;
 using Trazalia.Server.Hosting;
 using Trazalia.Server.Mail;
 using Trazalia.Server.Offer;
+using Trazalia.Server.Security;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Wire;
@@ -108,6 +109,13 @@ internal static class PurchaseEndpoints
         if (!client.Email.Contains('@'))
         {
             return Answer.Fail("SIN_EMAIL");
+        }
+
+        // Each re-send is a mail with a certificate to make: a client gets a few per window, not a flood.
+        var window = TimeSpan.FromMinutes(context.Options.AttemptWindowMinutes);
+        if (!await context.Service<AttemptLimiter>().TryAttemptAsync(context.Db, "resend:" + nif, context.Options.ResendsPerWindow, window))
+        {
+            return Answer.Fail("INTENTOS");
         }
 
         var queue = context.Service<MailQueue>();

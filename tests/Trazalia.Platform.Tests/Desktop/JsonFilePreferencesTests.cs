@@ -33,6 +33,8 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.Equal("", second.GetString("recordar"));
         Assert.False(second.HasKey("registrado"));
         Assert.Equal(["preferences.json"], Directory.GetFiles(folder.File("config")).Select(Path.GetFileName));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PreferencesPath));
     }
 
     [Fact]

@@ -33,6 +33,14 @@ public class FrameLoopTests
             await task;
             Calls.Add("resumed");
         }
+
+        public async Task NextFrameThenEndOfFrame()
+        {
+            await Scene.Scheduler.NextFrame();
+            Calls.Add("next frame");
+            await Scene.Scheduler.EndOfFrame();
+            Calls.Add("end of frame");
+        }
     }
 
     private static void OnAnotherThread(Action action)
@@ -77,6 +85,8 @@ public class FrameLoopTests
         var f = new SceneFixture(s => p = s.CreateObject("p").Add<Probe>());
         f.Step(1, 0.25f);
         p!.Invoke(nameof(Probe.Later), 1f);
+        p.Invoke(nameof(Probe.Later), 1f);
+        _ = p.WaitAndMark(0.5f);
         _ = p.WaitAndMark(0.5f);
 
         // Frame lengths exact in binary: each half second ends 1/32 s short, then exactly on time.
@@ -85,14 +95,56 @@ public class FrameLoopTests
             f.Step(1, 0.25f);
             f.Step(1, 0.21875f);
         }
+        int Count(string call) => p.Calls.Count(c => c == call);
         HalfSecondShort();
-        Assert.DoesNotContain("delayed", p.Calls);
+        Assert.Equal(0, Count("delayed"));
         f.Step(1, 0.03125f);
-        Assert.Contains("delayed", p.Calls);
+        Assert.Equal(2, Count("delayed"));
         HalfSecondShort();
-        Assert.DoesNotContain("later", p.Calls);
+        Assert.Equal(0, Count("later"));
         f.Step(1, 0.03125f);
-        Assert.Contains("later", p.Calls);
+        Assert.Equal(2, Count("later"));
+        f.Step(3);
+        Assert.Equal((2, 2), (Count("delayed"), Count("later")));
+    }
+
+    [Fact]
+    public void FrameWaitsResumeOnceEachInTheirOwnPlaceOfTheFrame()
+    {
+        Probe? p = null;
+        var f = new SceneFixture(s => p = s.CreateObject("p").Add<Probe>());
+        f.Step();
+        p!.Calls.Clear();
+        _ = p.NextFrameThenEndOfFrame();
+
+        f.Scene.EndOfFrame();
+        Assert.Empty(p.Calls);
+        f.Scene.Step(1f / 60f);
+        Assert.Equal(["next frame", "update"], p.Calls);
+        f.Scene.EndOfFrame();
+        Assert.Equal(["next frame", "update", "end of frame"], p.Calls);
+
+        var ends = 0;
+        f.Scene.Scheduler.EndOfFrame().GetAwaiter().OnCompleted(() => ends++);
+        f.Step(4);
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void WorkPostedWhileThePumpRunsWaitsForTheNextFrame()
+    {
+        var f = new SceneFixture(_ => { });
+        var runs = new List<string>();
+        f.Scene.Context.Post(_ =>
+        {
+            runs.Add("first");
+            f.Scene.Context.Post(_ => runs.Add("second"), null);
+        }, null);
+
+        f.Step();
+        Assert.Equal(["first"], runs);
+        f.Step();
+        Assert.Equal(["first", "second"], runs);
     }
 
     [Fact]

@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Microsoft.EntityFrameworkCore;
 using Trazalia.Server.Tests.Infrastructure;
 
@@ -8,17 +5,19 @@ namespace Trazalia.Server.Tests.Mail;
 
 public sealed class OutboxTests
 {
+    private const string ClientData = "/QNTR/subesegurodatos.php";
+
     [Theory, OnSqlite, OnPostgres]
-    public async Task MailWaitsWhileTheMailServerIsDownAndGoesOutLater(string database)
+    public async Task MailWaitsWhileTheMailServerIsDownAndGoesOutLaterWithoutKeepingItsBody(string database)
     {
-        var port = FreePort();
+        var port = FakeSmtpServer.FreePort();
         await using var server = await TestServer.StartAsync(database, o =>
         {
             o.SmtpHost = "127.0.0.1";
             o.SmtpPort = port;
         });
         using var rider = server.Backend();
-        await rider.PostAsync("/QNTR/subesegurodatos.php", ("accion", "recuperapassword"), ("user", "11111111H"));
+        await rider.PostAsync(ClientData, ("accion", "recuperapassword"), ("user", "11111111H"));
 
         await server.Services.FlushOutboxAsync();
         await using (var db = server.OpenDb())
@@ -27,68 +26,100 @@ public sealed class OutboxTests
             Assert.Null(pending.SentAt);
             Assert.True(pending.Attempts >= 1);
             Assert.True(pending.NextAttemptAt > DateTime.UtcNow);
+            Assert.Contains("contraseña temporal es", pending.Body);
         }
 
-        var smtp = new FakeSmtpServer(port);
-        var received = smtp.ReceiveOneAsync();
+        using var smtp = new FakeSmtpServer(port);
         await server.Services.FlushOutboxAsync();
-        var message = await received.WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Contains("pablo.ferrer@correo.example", message);
+        var mail = Assert.Single(smtp.Received);
+        Assert.Equal("pablo.ferrer@correo.example", mail.Recipient);
+        await using (var db = server.OpenDb())
+        {
+            var sent = await db.Outbox.SingleAsync();
+            Assert.NotNull(sent.SentAt);
+            Assert.Equal("", sent.Body);
+        }
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ManyMailsGoOutOnceEachOverAFewReusedConnections(string database)
+    {
+        using var smtp = new FakeSmtpServer();
+        await using var server = await TestServer.StartAsync(database, o =>
+        {
+            o.SmtpHost = "127.0.0.1";
+            o.SmtpPort = smtp.Port;
+            o.SmtpConnections = 3;
+        });
+        using var rider = server.Backend();
+        await rider.LogInAsync(Demo.LicensedMember);
+        for (var day = 0; day < 8; day++)
+        {
+            Assert.StartsWith("__OK__", (await rider.RecordPurchaseAsync(Demo.LicensedMember, Rider.Today(day), "CON LICENCIA")).Body);
+        }
+
+        await server.Services.FlushOutboxAsync();
+        Assert.Equal(32, smtp.Received.Count);
+        Assert.Equal(32, smtp.Received.Select(m => m.MessageId).Distinct().Count());
+        Assert.InRange(smtp.MostOpen, 1, 3);
+        Assert.True(smtp.Connections < smtp.Received.Count, $"{smtp.Connections} connections for {smtp.Received.Count} mails");
+        await using var db = server.OpenDb();
+        Assert.Equal(32, await db.Outbox.CountAsync(m => m.SentAt != null && m.Body == ""));
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task AnAddressRefusedForGoodIsGivenUpAfterThreeRefusalsAndLoggedOnce(string database)
+    {
+        using var smtp = new FakeSmtpServer(refuses: to => to.StartsWith("rechazada", StringComparison.Ordinal));
+        var log = new RecordingLog();
+        await using var server = await TestServer.StartAsync(database, o =>
+        {
+            o.SmtpHost = "127.0.0.1";
+            o.SmtpPort = smtp.Port;
+        }, log: log);
+        using var rider = server.Backend();
+        var nif = Nifs.New();
+        await rider.RegisterAsync(nif, email: "rechazada@correo.example");
+        await rider.PostAsync(ClientData, ("accion", "recuperapassword"), ("user", nif));
+        await rider.PostAsync(ClientData, ("accion", "recuperapassword"), ("user", "11111111H"));
+
+        for (var round = 0; round < 5; round++)
+        {
+            await server.Services.FlushOutboxAsync();
+        }
+
+        Assert.Equal(3, smtp.Refused.Count);
+        Assert.Equal("pablo.ferrer@correo.example", Assert.Single(smtp.Received).Recipient);
+        Assert.Single(log.Lines, l => l.Text.Contains("given up", StringComparison.Ordinal));
+        await using var db = server.OpenDb();
+        var refused = await db.Outbox.SingleAsync(m => m.To == "rechazada@correo.example");
+        Assert.NotNull(refused.GivenUpAt);
+        Assert.Null(refused.SentAt);
+    }
+
+    /// <summary>Without the server's final reply the mail may or may not have arrived: it is sent again, with the same identifier.</summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task AMailWithoutTheServersFinalReplyIsSentAgain(string database)
+    {
+        using var smtp = new FakeSmtpServer(hangUpBeforeReply: 1);
+        await using var server = await TestServer.StartAsync(database, o =>
+        {
+            o.SmtpHost = "127.0.0.1";
+            o.SmtpPort = smtp.Port;
+        });
+        using var rider = server.Backend();
+        await rider.PostAsync(ClientData, ("accion", "recuperapassword"), ("user", "11111111H"));
+
+        await server.Services.FlushOutboxAsync();
+        await server.Services.FlushOutboxAsync();
+        Assert.Equal(2, smtp.Received.Count);
+        Assert.Single(smtp.Received.Select(m => m.MessageId).Distinct());
         await using (var db = server.OpenDb())
         {
             Assert.NotNull((await db.Outbox.SingleAsync()).SentAt);
         }
-    }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    /// <summary>Just enough SMTP to take one message.</summary>
-    private sealed class FakeSmtpServer(int port)
-    {
-        public async Task<string> ReceiveOneAsync()
-        {
-            using var listener = new TcpListener(IPAddress.Loopback, port);
-            listener.Start();
-            using var client = await listener.AcceptTcpClientAsync();
-            await using var stream = client.GetStream();
-            using var reader = new StreamReader(stream, Encoding.ASCII);
-            await using var writer = new StreamWriter(stream, Encoding.ASCII) { NewLine = "\r\n", AutoFlush = true };
-            await writer.WriteLineAsync("220 prueba ESMTP");
-            var data = new StringBuilder();
-            while (await reader.ReadLineAsync() is { } line)
-            {
-                var command = line.Split(' ')[0].ToUpperInvariant();
-                if (command is "EHLO" or "HELO")
-                {
-                    await writer.WriteLineAsync("250 prueba");
-                }
-                else if (command == "DATA")
-                {
-                    await writer.WriteLineAsync("354 adelante");
-                    while (await reader.ReadLineAsync() is { } body && body != ".")
-                    {
-                        data.AppendLine(body);
-                    }
-
-                    await writer.WriteLineAsync("250 recibido");
-                }
-                else if (command == "QUIT")
-                {
-                    await writer.WriteLineAsync("221 adios");
-                    break;
-                }
-                else
-                {
-                    await writer.WriteLineAsync("250 vale");
-                }
-            }
-
-            return data.ToString();
-        }
+        await server.Services.FlushOutboxAsync();
+        Assert.Equal(2, smtp.Received.Count);
     }
 }

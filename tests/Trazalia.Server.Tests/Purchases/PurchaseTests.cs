@@ -147,6 +147,23 @@ public sealed class PurchaseTests
     }
 
     [Theory, OnSqlite, OnPostgres]
+    public async Task ReceiptResendsPerClientAreLimited(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var (rider, nif) = await LoggedInAsync(server);
+        await Members.AddAsync(server, nif, licence: true);
+        await rider.RecordPurchaseAsync(nif, Rider.Today(), WithLicence);
+        var id = Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body)[0]["id"];
+
+        for (var i = 0; i < server.Options.ResendsPerWindow; i++)
+        {
+            Assert.Contains("__OK__", (await Resend(rider, nif, id)).Body);
+        }
+
+        Assert.Equal("__FAIL__ INTENTOS", (await Resend(rider, nif, id)).Body);
+    }
+
+    [Theory, OnSqlite, OnPostgres]
     public async Task InsurerNoticeThatCannotBeQueuedGivesSeguromal(string database)
     {
         await using var server = await TestServer.StartAsync(database, o => o.InsurerAddress = "");

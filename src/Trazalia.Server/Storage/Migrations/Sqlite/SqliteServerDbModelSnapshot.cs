@@ -380,7 +380,13 @@ namespace Trazalia.Server.Storage.Migrations.Sqlite
                     b.Property<long?>("CertificateFor")
                         .HasColumnType("INTEGER");
 
+                    b.Property<Guid?>("ClaimToken")
+                        .HasColumnType("TEXT");
+
                     b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("GivenUpAt")
                         .HasColumnType("TEXT");
 
                     b.Property<string>("LastError")
@@ -392,6 +398,9 @@ namespace Trazalia.Server.Storage.Migrations.Sqlite
 
                     b.Property<DateTime>("NextAttemptAt")
                         .HasColumnType("TEXT");
+
+                    b.Property<int>("Refusals")
+                        .HasColumnType("INTEGER");
 
                     b.Property<DateTime?>("SentAt")
                         .HasColumnType("TEXT");

@@ -1,4 +1,4 @@
-namespace Trazalia.Desktop.Logging;
+namespace Trazalia.Desktop.Storage;
 
 /// <summary>Unix modes for what only the user who runs the application may read: folders 0700, files 0600.</summary>
 internal static class OwnerOnly

@@ -1,0 +1,50 @@
+﻿using System;
+using Microsoft.EntityFrameworkCore.Migrations;
+
+#nullable disable
+
+namespace Trazalia.Server.Storage.Migrations.Postgres
+{
+    /// <inheritdoc />
+    public partial class OutboxClaimsAndRefusals : Migration
+    {
+        /// <inheritdoc />
+        protected override void Up(MigrationBuilder migrationBuilder)
+        {
+            migrationBuilder.AddColumn<Guid>(
+                name: "ClaimToken",
+                table: "Outbox",
+                type: "uuid",
+                nullable: true);
+
+            migrationBuilder.AddColumn<DateTime>(
+                name: "GivenUpAt",
+                table: "Outbox",
+                type: "timestamp with time zone",
+                nullable: true);
+
+            migrationBuilder.AddColumn<int>(
+                name: "Refusals",
+                table: "Outbox",
+                type: "integer",
+                nullable: false,
+                defaultValue: 0);
+        }
+
+        /// <inheritdoc />
+        protected override void Down(MigrationBuilder migrationBuilder)
+        {
+            migrationBuilder.DropColumn(
+                name: "ClaimToken",
+                table: "Outbox");
+
+            migrationBuilder.DropColumn(
+                name: "GivenUpAt",
+                table: "Outbox");
+
+            migrationBuilder.DropColumn(
+                name: "Refusals",
+                table: "Outbox");
+        }
+    }
+}
