@@ -46,7 +46,7 @@ public sealed partial class menuini
             SetLabel(copy, "Code", TextHelpers.Field(objModalidades, i, "CODIGO"));
             copy.Name = "modalidad" + (copy.FindChild("Code")?.Get<Label>()?.Text ?? "");
             if (duracion.ToLower(TextHelpers.Culture) == "1 año" && copy.FindChild("ImageIzq")?.Get<ImageView>() is { } image)
-                image.Tint = Palette.Accent;
+                image.Tint = Rgba.Red;
         }
         Scene.Destroy(itemModalidad);
     }
