@@ -11,7 +11,7 @@ public sealed class DesktopDialogs(DialogStack stack, Func<DateTime>? today = nu
     private readonly Func<DateTime> today = today ?? (() => DateTime.Today);
 
     public void ShowMessage(string title, string message, string buttonText, Action onButton) =>
-        stack.Push(new MessageDialog(title ?? "", message ?? "", string.IsNullOrEmpty(buttonText) ? "OK" : buttonText, onButton, stack.Count));
+        stack.Push(new MessageDialog(title ?? "", message ?? "", string.IsNullOrEmpty(buttonText) ? "OK" : buttonText, onButton));
 
     public void ShowDatePicker(DateTime initial, Action<DateTime>? onChanged, Action<DateTime?> onClosed) =>
         stack.Push(new DatePickerDialog(initial, today(), onChanged, onClosed));

@@ -67,14 +67,14 @@ public sealed class DialogStack
 
     public void Wheel(Vector2 point, float rows) => Top?.Wheel(point, rows);
 
-    /// <summary>Dims the scene and draws every open dialog, oldest first.</summary>
+    /// <summary>Dims the scene and draws the top dialog: the ones below wait unseen, so no card
+    /// ever shows the edge of another, and each comes up whole when the one above closes.</summary>
     public void Draw(Painter painter, Vector2 canvas)
     {
         if (open.Count == 0)
             return;
         painter.ClipToCanvas();
         Painter.Rect(new Rectangle(0, 0, canvas.X, canvas.Y), 0, Brand.Dim);
-        for (var i = 0; i < open.Count; i++)
-            open[i].Draw(painter, canvas);
+        open[^1].Draw(painter, canvas);
     }
 }

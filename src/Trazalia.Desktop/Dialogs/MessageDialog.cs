@@ -17,11 +17,10 @@ public sealed class MessageDialog : Dialog
     private readonly WrappedText bodyLines = new();
     private readonly Action? onButton;
 
-    public MessageDialog(string title, string message, string buttonText, Action? onButton, int stackIndex)
+    public MessageDialog(string title, string message, string buttonText, Action? onButton)
     {
         Title = title;
         Message = message;
-        StackIndex = stackIndex;
         this.onButton = onButton;
         ok = new DialogButton(buttonText, DialogButtonStyle.Primary);
         buttons = [ok];
@@ -30,9 +29,6 @@ public sealed class MessageDialog : Dialog
     public string Title { get; }
 
     public string Message { get; }
-
-    /// <summary>How many dialogs were open below this one when it opened: later cards sit a little lower.</summary>
-    public int StackIndex { get; }
 
     /// <summary>Where the button was last drawn, canvas units.</summary>
     public Rectangle ButtonRect => ok.Rect;
@@ -57,8 +53,7 @@ public sealed class MessageDialog : Dialog
         var maxBody = canvas.Y - 260;
         var shownBody = MathF.Min(bodyHeight, maxBody);
         var height = Padding + titleHeight + (titleHeight > 0 ? 10 : 0) + shownBody + 24 + 48 + Padding;
-        var shift = Math.Min(StackIndex, 6) * 10f;
-        var card = new Rectangle(24, (canvas.Y - height) / 2 + shift, width, height);
+        var card = new Rectangle(24, (canvas.Y - height) / 2, width, height);
         Painter.Card(card);
 
         var y = card.Y + Padding;

@@ -21,6 +21,7 @@ public sealed class TextureCache : IDisposable
             if (entry.Version != picture.Version)
             {
                 Raylib.UpdateTexture(entry.Texture, picture.Pixels);
+                Raylib.GenTextureMipmaps(ref entry.Texture);
                 entry.Version = picture.Version;
             }
             entry.LastUsed = frame;
@@ -67,8 +68,11 @@ public sealed class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
+            // Mipmaps and trilinear filtering: photos drawn far smaller than they are (thumbnails,
+            // the form) and the turning logo tile stay smooth instead of shimmering.
             var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             return texture;
         }
     }

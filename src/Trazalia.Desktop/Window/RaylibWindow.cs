@@ -25,7 +25,6 @@ public sealed class RaylibWindow : IDisposable
     public const int CanvasWidth = 412;
     public const int CanvasHeight = 892;
     private static readonly Vector2 Canvas = new(CanvasWidth, CanvasHeight);
-    private static readonly Color Background = new(243, 245, 249, 255);
     private const double FrameSeconds = 1.0 / 60;
     private const double BackgroundFrameSeconds = 1.0 / 10;
     private const double SafetyRedrawSeconds = 5;
@@ -267,7 +266,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.BeginMode2D(new Camera2D(letterbox.Offset, Vector2.Zero, 0, letterbox.Scale));
         painter.ClipToCanvas();
         if (background)
-            Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Background);
+            Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Brand.Background);
         content();
         painter.ResetClip();
         Raylib.EndMode2D();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using PdfSharp.Fonts;
@@ -36,6 +37,11 @@ internal sealed class PdfFonts : IFontResolver
     private readonly List<Face> faces;
     private readonly (string Family, string Text) replacement;
 
+    // Every receipt measures and draws the same few hundred characters many times over; asking the
+    // faces for each of them again cost more than the rest of the certificate.
+    private readonly ConcurrentDictionary<string, (string Family, string Drawn)> chosen = new(StringComparer.Ordinal);
+    private int remembered;
+
     public PdfFonts(IEnumerable<string> fallbackFiles)
     {
         faces = [new Face(Main, regular, SKTypeface.FromData(SKData.CreateCopy(regular)))];
@@ -67,7 +73,7 @@ internal sealed class PdfFonts : IFontResolver
         while (elements.MoveNext())
         {
             var element = elements.GetTextElement();
-            var (elementFamily, drawn) = FaceFor(element);
+            var (elementFamily, drawn) = Chosen(element);
             if (elementFamily != family && current.Length > 0)
             {
                 runs.Add((family, current.ToString()));
@@ -102,6 +108,20 @@ internal sealed class PdfFonts : IFontResolver
         "Roboto-Bold" => bold,
         _ => faces.FirstOrDefault(f => f.Family == faceName)?.Bytes,
     };
+
+    private (string Family, string Drawn) Chosen(string element)
+    {
+        if (!chosen.TryGetValue(element, out var face))
+        {
+            face = FaceFor(element);
+            if (Interlocked.Increment(ref remembered) <= 10_000)
+            {
+                chosen.TryAdd(element, face);
+            }
+        }
+
+        return face;
+    }
 
     /// <summary>
     /// The first face with every character of the element. Joiners and variation selectors only

@@ -86,15 +86,22 @@ internal sealed class OutboxSender(
 
                 Advance(passed, claimed[^1].Id);
 
-                var delivered = new List<long>(claimed.Count);
+                // The messages (certificates are costly to draw) are made on all cores while the connection sends them in turn.
+                var messages = new List<Task<MimeMessage>>(claimed.Count);
                 foreach (var mail in claimed)
+                {
+                    messages.Add(await ComposeAsync(db, mail, ct));
+                }
+
+                var delivered = new List<long>(claimed.Count);
+                foreach (var (mail, message) in claimed.Zip(messages))
                 {
                     try
                     {
                         channel ??= await transport.OpenAsync(ct);
                         using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
                         bounded.CancelAfter(SendTimeout);
-                        await channel.SendAsync(await ComposeAsync(db, mail, ct), bounded.Token);
+                        await channel.SendAsync(await message, bounded.Token);
                         delivered.Add(mail.Id);
                     }
                     catch (Exception e) when (!ct.IsCancellationRequested)
@@ -228,7 +235,27 @@ internal sealed class OutboxSender(
     private static bool IsRefusal(Exception e) =>
         e is ParseException || (e is SmtpCommandException command && (int)command.StatusCode >= 500);
 
-    private async Task<MimeMessage> ComposeAsync(ServerDb db, OutboxMessage m, CancellationToken ct)
+    /// <summary>Reads what the mail needs from the database, then makes the message on the thread pool.</summary>
+    private async Task<Task<MimeMessage>> ComposeAsync(ServerDb db, OutboxMessage m, CancellationToken ct)
+    {
+        try
+        {
+            (Client Client, Purchase Purchase)? certificate = null;
+            if (m.CertificateFor is { } purchaseId)
+            {
+                var purchase = await db.Purchases.AsNoTracking().FirstAsync(p => p.Id == purchaseId, ct);
+                certificate = (await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == purchase.Nif, ct), purchase);
+            }
+
+            return Task.Run(() => Compose(m, certificate), ct);
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            return Task.FromException<MimeMessage>(e);
+        }
+    }
+
+    private MimeMessage Compose(OutboxMessage m, (Client Client, Purchase Purchase)? certificate)
     {
         var message = new MimeMessage();
         message.From.Add(MailboxAddress.Parse(options.SmtpFrom));
@@ -238,11 +265,9 @@ internal sealed class OutboxSender(
         // The same identifier on every attempt, so a copy sent twice (no final reply the first time) can be told.
         message.MessageId = $"outbox-{m.Id}-{m.CreatedAt.Ticks}@trazalia";
         var body = new BodyBuilder { TextBody = m.Body };
-        if (m.CertificateFor is { } purchaseId)
+        if (certificate is var (client, purchase))
         {
-            var purchase = await db.Purchases.AsNoTracking().FirstAsync(p => p.Id == purchaseId, ct);
-            var client = await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == purchase.Nif, ct);
-            body.Attachments.Add($"trazalia-cobertura-{purchaseId}.pdf", pdfs.Certificate(client, purchase, options), new ContentType("application", "pdf"));
+            body.Attachments.Add($"trazalia-cobertura-{purchase.Id}.pdf", pdfs.Certificate(client, purchase, options), new ContentType("application", "pdf"));
         }
 
         message.Body = body.ToMessageBody();

@@ -12,12 +12,12 @@ public static class PanelComprasLayout
         m.PanelCompras = s;
         const float w = Theme.CanvasWidth - 2 * Theme.Margin;
         const float x = Theme.Margin;
-        m.ListaCompras = Ui.Select(s, "ListaCompras", "Compra", x, 80, w, "Seleccione una compra");
+        m.ListaCompras = Ui.Select(s, "ListaCompras", "Compra", x, 88, w, "Seleccione una compra");
         m.ListaCompras.Changed.Bind(m, "OnListaComprasChanged");
         var aviso = s.Add<AvisoCompras>();
         aviso.Controlador = m;
-        aviso.Aviso = Ui.Text(s, "AvisoCompras", "", x, 152, w, 22, Theme.Small, FontWeight.Medium, Theme.Brand, TextAlign.Center);
-        var card = Ui.Card(s, "Detalle", x, 180, w, 520);
+        aviso.Aviso = Ui.Text(s, "AvisoCompras", "", x, 160, w, 24, Theme.Small, FontWeight.Medium, Theme.Brand, TextAlign.Center);
+        var card = Ui.Card(s, "Detalle", x, 192, w, 520);
         var y = 12f;
         Label Row(string caption, string name)
         {
@@ -47,7 +47,7 @@ public static class PanelComprasLayout
         m.compFechaCompra = Row("Fecha de compra", "compFechaCompra");
         m.compIDcompra = Row("Nº de compra", "compIDcompra");
         card.Size = card.Size with { Y = y + 4 };
-        var reenviar = Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 180 + y + 20, w, Theme.ButtonHeight);
+        var reenviar = Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 192 + y + 24, w, Theme.ButtonHeight);
         reenviar.Clicked.Bind(m, "ReenviaEmailCompra");
         aviso.Detalle = card;
         aviso.Reenviar = reenviar.Owner;

@@ -13,7 +13,7 @@ public static class PanelFotosLayout
         const float w = Theme.CanvasWidth - 2 * Theme.Margin;
         const float half = (w - Theme.Gap) / 2;
         var preview = Ui.Node(s, "Visor", Theme.Margin, 84, w, 260);
-        Ui.Panel(preview, Rgba.Hex("0F1420"), Theme.Radius, raycast: false);
+        Ui.Panel(preview, Palette.Viewer, Theme.Radius, raycast: false);
         var fondo = Ui.Image(preview, "FondoFoto", 0, 0, w, 260);
         fondo.Radius = Theme.Radius;
         var info = Ui.Text(s, "Info", "Elige anverso o reverso y haz la foto o cógela de la galería.", Theme.Margin, 352, w, 44,

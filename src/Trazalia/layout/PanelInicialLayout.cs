@@ -15,7 +15,7 @@ public static class PanelInicialLayout
         s.Add<CPanel>();
         m.PanelInicial = s;
 
-        var hero = Ui.Node(s, "Portada", 0, 0, Theme.CanvasWidth, 250);
+        var hero = Ui.Node(s, "Portada", 0, 0, Theme.CanvasWidth, 248);
         Ui.Panel(hero, Theme.Brand, 0, raycast: false);
         var menu = Ui.Button(hero, "BotonMenu", "", 12, 14, 48, 48, ButtonStyle.Link);
         for (var i = 0; i < 3; i++)
@@ -23,7 +23,9 @@ public static class PanelInicialLayout
         menu.Clicked.Bind(m, nameof(menuini.BotonMenuPUlsado));
 
         var logo = Ui.Node(hero, "Logo", 166, 40, 80, 80);
-        Ui.Panel(logo, Theme.OnBrand, 24, raycast: false);
+        var tile = logo.Add<ImageView>();
+        tile.Picture = LogoTile.Create(160, 48);
+        tile.PreserveAspect = false;
         Ui.Text(logo, "Inicial", "T", 0, 0, 80, 80, 46, FontWeight.Bold, Theme.Brand, TextAlign.Center);
         var flota = logo.Add<LinearAnimatior>();
         flota.posY = true;
@@ -41,7 +43,7 @@ public static class PanelInicialLayout
         Ui.Text(hero, "DNISesion", "", 24, 204, Theme.CanvasWidth - 48, 20, Theme.Small, FontWeight.Regular, Theme.BrandSoft, TextAlign.Center)
             .Owner.SetActive(false);
 
-        var comprar = Ui.Button(s, "BotonAdquirir", "Adquirir seguro", Theme.Margin, 276, Theme.CanvasWidth - 2 * Theme.Margin, 60, ButtonStyle.Danger);
+        var comprar = Ui.Button(s, "BotonAdquirir", "Adquirir seguro", Theme.Margin, 272, Theme.CanvasWidth - 2 * Theme.Margin, 56, ButtonStyle.Danger);
         comprar.Owner.FindChild("Text")!.Get<Label>()!.FontSize = Theme.Heading;
         comprar.Owner.Add<botonvibra>().Cantidad = 1.04f;
         comprar.Clicked.Bind(m, nameof(menuini.AccionAdquirirSeguro));
@@ -50,7 +52,7 @@ public static class PanelInicialLayout
         const float tileH = 64;
         const float wide = tileW * 2 + Theme.Gap;
         // The tiles flow, so the ones hidden after a login leave no gaps.
-        var accesos = Ui.Node(s, "Accesos", Theme.Margin, 362, wide, 0);
+        var accesos = Ui.Node(s, "Accesos", Theme.Margin, 352, wide, 0);
         accesos.Add<FlowLayout>().Spacing = Theme.Gap;
 
         var login = Ui.Button(accesos, "BotonLogin", "Entrar", 0, 0, tileW, tileH);

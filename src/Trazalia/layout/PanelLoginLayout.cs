@@ -13,18 +13,18 @@ public static class PanelLoginLayout
         m.PanelLogin = s;
         var form = s.Add<Form>();
         const float w = Theme.CanvasWidth - 2 * Theme.Margin;
-        var card = Ui.Card(s, "Tarjeta", Theme.Margin, 96, w, 420);
+        var card = Ui.Card(s, "Tarjeta", Theme.Margin, 88, w, 416);
         const float iw = w - 32;
-        Ui.Text(card, "Saludo", "Bienvenido de nuevo", 16, 20, iw, 30, Theme.Title, FontWeight.Bold);
+        Ui.Text(card, "Saludo", "Bienvenido de nuevo", 16, 16, iw, 32, Theme.Title, FontWeight.Bold);
         Ui.Text(card, "Indicacion", "Entra con tu DNI y la contraseña de tu registro.", 16, 52, iw, 40, Theme.Small,
             FontWeight.Regular, Theme.Muted, wrap: true);
-        m.DNILogin = Ui.Input(card, "DNILogin", "DNI / NIF", 16, 100, iw, "12345678Z", upper: true);
+        m.DNILogin = Ui.Input(card, "DNILogin", "DNI / NIF", 16, 96, iw, "12345678Z", upper: true);
         m.PasswordLogin = Ui.Input(card, "PasswordLogin", "Contraseña", 16, 176, iw, "", password: true);
-        m.RecordarLogin = Ui.Switch(card, "RecordarLogin", "Recordar mis datos en este equipo", 16, 252, iw);
+        m.RecordarLogin = Ui.Switch(card, "RecordarLogin", "Recordar mis datos en este equipo", 16, 256, iw);
         var entrar = Ui.Button(card, "BotonEntrar", "Entrar", 16, 304, iw, Theme.ButtonHeight);
         entrar.Clicked.Bind(m, "BotonLogin");
         form.Submit = entrar;
-        Ui.Button(card, "BotonRecuperar", "He olvidado mi contraseña", 16, 364, iw, 40, ButtonStyle.Link)
+        Ui.Button(card, "BotonRecuperar", "He olvidado mi contraseña", 16, 360, iw, 40, ButtonStyle.Link)
             .Clicked.Bind(m, "BotonRecuperaContrasena");
     }
 }

@@ -7,7 +7,7 @@ public static class PanelNuevaAltaLayout
 {
     private const float W = Theme.CanvasWidth - 2 * Theme.Margin;
     private const float Half = (W - Theme.Gap) / 2;
-    private const float Step = 76;
+    private const float Step = Theme.FieldStep;
 
     public static void Build(LayoutContext ctx)
     {
@@ -78,7 +78,7 @@ public static class PanelNuevaAltaLayout
         m.Resultado2.Radius = 10;
         Ui.Text(c, "Anverso", "Anverso", x, y + 112, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
         Ui.Text(c, "Reverso", "Reverso", x2, y + 112, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
-        y += 140;
+        y += 144;
         var botonFotos = Ui.Button(c, "BotonFotos", "Hacer o elegir fotos", x, y, W, Theme.ButtonHeight, ButtonStyle.Secondary);
         // A missing photo marks the photo block: its title and button, until a photo changes.
         var marcaFotos = botonFotos.Owner.Add<MarcaCampo>();
@@ -111,11 +111,11 @@ public static class PanelNuevaAltaLayout
         cy += 32;
         Ui.Text(card, "AyudaFederacion", "Con tu usuario del portal de la federación importamos tus datos y comprobamos tu licencia.",
             16, cy, W - 24, 44, Theme.Small, FontWeight.Regular, Theme.Muted, wrap: true);
-        cy += 52;
+        cy += 56;
         m.DNILoginFed = Ui.Input(card, "DNILoginFed", "Usuario del portal federativo", 16, cy, W - 24, "DNI", upper: true);
         cy += Step;
         m.PasswordLoginFed = Ui.Input(card, "PasswordLoginFed", "Contraseña del portal", 16, cy, W - 24, "", password: true);
-        cy += Step + 4;
+        cy += Step;
         const float half = (W - 24 - Theme.Gap) / 2;
         Ui.Button(card, "BotonLoginFederacion", "Importar del portal", 16, cy, half, Theme.ButtonHeight)
             .Clicked.Bind(m, "BotonLoginFederacion");

@@ -2,33 +2,37 @@ using Trazalia.Platform;
 
 namespace Trazalia;
 
-/// <summary>The one brand colour and the few neutrals, type sizes and spacings every screen uses.</summary>
+/// <summary>The palette's colours under the screens' names, and the type sizes and spacings every screen uses.</summary>
 public static class Theme
 {
     public const float CanvasWidth = 412;
     public const float CanvasHeight = 892;
     public const float HeaderHeight = 64;
-    public const float Margin = 20;
-    public const float Gap = 12;
-    public const float Radius = 14;
+    // Spacings sit on one 8-unit grid, so cards, captions and fields line up from screen to screen.
+    public const float Margin = 24;
+    public const float Gap = 16;
+    public const float Radius = 16;
     public const float FieldHeight = 48;
-    public const float ButtonHeight = 52;
+    public const float ButtonHeight = 48;
+
+    /// <summary>From one field's caption to the next one's: caption, field and the space below.</summary>
+    public const float FieldStep = 80;
 
     public const float Title = 22;
     public const float Heading = 18;
     public const float Body = 16;
     public const float Small = 13;
 
-    public static readonly Rgba Brand = Rgba.Hex("1E4FD8");
-    public static readonly Rgba BrandDark = Rgba.Hex("163BA3");
-    public static readonly Rgba BrandSoft = Rgba.Hex("E6EDFD");
-    public static readonly Rgba Accent = Rgba.Hex("E0473A");
-    public static readonly Rgba Danger = Rgba.Hex("C62828");
-    public static readonly Rgba Background = Rgba.Hex("F4F6FB");
-    public static readonly Rgba Card = Rgba.White;
-    public static readonly Rgba Text = Rgba.Hex("1B2330");
-    public static readonly Rgba Muted = Rgba.Hex("5B6475");
-    public static readonly Rgba Line = Rgba.Hex("D9DEE8");
-    public static readonly Rgba Dim = new(0.06f, 0.09f, 0.16f, 0.55f);
+    public static readonly Rgba Brand = Palette.Brand;
+    public static readonly Rgba BrandDark = Palette.BrandDark;
+    public static readonly Rgba BrandSoft = Palette.BrandSoft;
+    public static readonly Rgba Accent = Palette.Accent;
+    public static readonly Rgba Danger = Palette.Danger;
+    public static readonly Rgba Background = Palette.Background;
+    public static readonly Rgba Card = Palette.Surface;
+    public static readonly Rgba Text = Palette.Ink;
+    public static readonly Rgba Muted = Palette.InkSoft;
+    public static readonly Rgba Line = Palette.Line;
+    public static readonly Rgba Dim = Palette.Dim;
     public static readonly Rgba OnBrand = Rgba.White;
 }

@@ -119,8 +119,8 @@ public static class Ui
     /// <summary>A field's caption and bordered box, which a failed rule can mark.</summary>
     private static SceneObject Field(SceneObject parent, string name, string caption, float x, float y, float w)
     {
-        var rotulo = Text(parent, name + "Caption", caption, x + 4, y, w, 18, Theme.Small, FontWeight.Medium, Theme.Muted);
-        var o = Node(parent, name, x, y + 20, w, Theme.FieldHeight);
+        var rotulo = Text(parent, name + "Caption", caption, x, y, w, 18, Theme.Small, FontWeight.Medium, Theme.Muted);
+        var o = Node(parent, name, x, y + 24, w, Theme.FieldHeight);
         var panel = Panel(o, Theme.Card, 10);
         panel.Border = Theme.Line;
         panel.BorderWidth = 1;

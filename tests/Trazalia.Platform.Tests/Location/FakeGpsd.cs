@@ -7,10 +7,15 @@ namespace Trazalia.Platform.Tests.Location;
 /// <summary>A tiny gpsd on a free loopback port: accepts clients and lets the test speak its side of the watch protocol.</summary>
 public sealed class FakeGpsd : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly List<TcpClient> clients = [];
 
-    public FakeGpsd() => listener.Start();
+    /// <param name="port">A port to listen on; 0 picks a free one.</param>
+    public FakeGpsd(int port = 0)
+    {
+        listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+    }
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
@@ -36,6 +41,14 @@ public sealed class FakeGpsd : IDisposable
             if (client.Command is not null)
                 return client;
         }
+    }
+
+    /// <summary>Waits for the next connection, whatever it sends, and closes it.</summary>
+    public void AcceptAny()
+    {
+        var task = listener.AcceptTcpClientAsync();
+        Assert.True(task.Wait(TimeSpan.FromSeconds(5)), "no client connected");
+        task.Result.Dispose();
     }
 
     /// <summary>A port on which nothing listens.</summary>

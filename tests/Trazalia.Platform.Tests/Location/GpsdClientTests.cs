@@ -51,6 +51,23 @@ public class GpsdClientTests
         Assert.Equal(LocationStatus.Running, service.Status);
     }
 
+    [Fact]
+    public void TheCheckIsReadyFromTheStartAndFollowsGpsdComingAndGoing()
+    {
+        var gpsd = new FakeGpsd();
+        var port = gpsd.Port;
+        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: port);
+        // The first probe leaves with the service, before anything asks.
+        gpsd.AcceptAny();
+        WaitFor(() => service.IsEnabledByUser);
+
+        gpsd.Dispose();
+        WaitFor(() => !service.IsEnabledByUser);
+
+        using var again = new FakeGpsd(port);
+        WaitFor(() => service.IsEnabledByUser);
+    }
+
     [Theory]
     [InlineData("\"mode\":2,\"lat\":1.5,\"lon\":2.5,\"epx\":3.0,\"epy\":4.0", 0f, 5f)]
     [InlineData("\"mode\":3,\"lat\":1.5,\"lon\":2.5,\"altMSL\":12.5,\"altHAE\":60.0,\"eph\":7.5", 12.5f, 7.5f)]
@@ -133,6 +150,9 @@ public class GpsdClientTests
         {
             WaitFor(() => service.Status == LocationStatus.Running);
             Assert.Equal((40.4168f, -3.7038f), (service.LastData.Latitude, service.LastData.Longitude));
+            // gpsd was found missing, so the next start takes the fixed position at once.
+            service.Start(0, 10);
+            Assert.Equal(LocationStatus.Running, service.Status);
             Assert.InRange(service.LastData.Timestamp, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1);
         }
         else

@@ -112,6 +112,22 @@ public class LocationTests
         Assert.Equal(held ? [] : [FineLocation], app.Permissions.Requested);
     }
 
+    [Fact]
+    public void AGpsdThatNeverAnswersGivesWayToTheFixedPositionAfterTheConnectTimeOut()
+    {
+        using var gpsd = new SilentGpsd();
+        using var service = new DesktopLocationService(40.4168, -3.7038, "127.0.0.1", gpsd.Port, TimeSpan.FromMilliseconds(200));
+        service.Start(0, 10);
+        Assert.Equal(LocationStatus.Initializing, service.Status);
+
+        var waited = Stopwatch.StartNew();
+        while (service.Status == LocationStatus.Initializing && waited.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(10);
+
+        Assert.Equal(LocationStatus.Running, service.Status);
+        Assert.Equal(40.4168f, service.LastData.Latitude);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

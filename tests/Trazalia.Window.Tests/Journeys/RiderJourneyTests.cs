@@ -267,6 +267,51 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         Assert.Equal(1, await CardPayment.ReceiptsAsync(services));
     }
 
+    [WindowFact]
+    public void EveryScreenWorksInASmallWindow()
+    {
+        var w = Open("10-small-window");
+        Start(w);
+        w.Resize(240, 480);
+        w.Shot("home");
+        w.Click("BotonMenu");
+        TrazaliaWindow.Pause(0.4);
+        w.Shot("menu");
+        w.Click("MenuAlta");
+        w.WaitText("PanelNuevaAlta/Titulo", t => t == "Inscripción", "the registration form");
+        TrazaliaWindow.Pause(0.4);
+        w.Shot("form");
+        w.Click("BotonFotos");
+        w.WaitText("PanelFotos/Titulo", t => t == "Fotos del DNI", "the photo screen");
+        TrazaliaWindow.Pause(0.4);
+        w.Shot("photos");
+        w.Click("PanelFotos/Volver");
+        TrazaliaWindow.Pause(0.4);
+        w.Click("PanelNuevaAlta/Volver");
+        TrazaliaWindow.Pause(0.4);
+        w.Click("BotonCentros");
+        w.WaitText("PanelCentrosConcertados/Titulo", t => t == "Centros médicos", "the medical centres");
+        w.WaitIdle();
+        w.Shot("centres");
+        w.Click("PanelCentrosConcertados/Volver");
+        TrazaliaWindow.Pause(0.4);
+
+        Rider.LogIn(w, "11111111H", Rider.Password, remember: false);
+        Rider.ChooseOneDay(w, federated: false);
+        w.Click("BotonPagoTarjeta");
+        w.WaitText("PanelTPV/Titulo", t => t == "Pago con tarjeta", "the card screen");
+        TrazaliaWindow.Pause(0.4);
+        w.Shot("card");
+        w.Click("PanelTPV/Volver");
+        TrazaliaWindow.Pause(0.4);
+        w.Click("PanelCircuitos/Volver");
+        TrazaliaWindow.Pause(0.4);
+        w.Click("BotonCompras");
+        w.WaitText("PanelCompras/Titulo", t => t == "Mis compras", "the purchase history");
+        w.WaitIdle();
+        w.Shot("purchases");
+    }
+
     private const string Danger = "C62828";
 
     /// <summary>The letter of a Spanish identity number: the number modulo 23 in the official table.</summary>

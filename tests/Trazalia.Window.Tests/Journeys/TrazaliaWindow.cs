@@ -102,6 +102,17 @@ public sealed class TrazaliaWindow : IDisposable
         WaitIdle();
     }
 
+    /// <summary>Resizes the window (the canvas is letterboxed into it) and maps clicks to the new size.</summary>
+    public void Resize(int width, int height)
+    {
+        var w = width.ToString(CultureInfo.InvariantCulture);
+        var h = height.ToString(CultureInfo.InvariantCulture);
+        Xdo.Run("windowsize", xdo!.WindowId, w, h);
+        WaitFor(() => xdo.Size() == (width, height), "the window to take its new size");
+        Pause(0.5);
+        box = Letterbox.Fit(Canvas, new Vector2(width, height));
+    }
+
     /// <summary>Closes the window as a termination signal does (everything saved) and waits for the process to end.</summary>
     public void Quit()
     {
