@@ -8,7 +8,9 @@ namespace Trazalia.Desktop.Location;
 /// The desktop's device position: gpsd's JSON watch stream when gpsd answers, else a fixed
 /// position from the settings, else location counts as switched off. gpsd's reports are read on a
 /// background thread; each reading is published whole (a boxed, never-changed value swapped in one
-/// write), so the main thread never sees half of one. Nothing here throws into the application.
+/// write), so the main thread never sees half of one. No call waits on the network: the check
+/// answers from the last probe and a start connects on the session's own thread. Nothing here
+/// throws into the application.
 /// </summary>
 public sealed class DesktopLocationService : ILocationService, IDisposable
 {
