@@ -32,7 +32,7 @@ public static class WindowProbe
         ("form", ["BotonInscribirse"], ["PanelNuevaAlta/Volver"]),
         ("photos", ["BotonInscribirse", "!PanelFotos"], ["PanelFotos/Volver", "PanelNuevaAlta/Volver"]),
         ("circuits", ["BotonAdquirir"], ["PanelCircuitos/Volver"]),
-        ("terminal", ["BotonAdquirir", "PanelCircuitos/BotonPagoTarjeta"], ["PanelTPV/Volver", "PanelCircuitos/Volver"]),
+        ("terminal", ["BotonAdquirir", "!PanelTPV"], ["PanelTPV/Volver", "PanelCircuitos/Volver"]),
         ("purchases", ["BotonCompras"], ["PanelCompras/Volver"]),
         ("centres", ["BotonCentros"], ["PanelCentrosConcertados/Volver"]),
     ];

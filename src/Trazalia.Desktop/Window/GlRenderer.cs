@@ -37,6 +37,29 @@ public static partial class GlRenderer
         return false;
     }
 
+    /// <summary>
+    /// Mesa's llvmpipe starts a rasteriser thread per processor and wakes them all for every frame;
+    /// for a phone-sized window two draw a frame for less CPU in all (about a third less here).
+    /// Set before the first GL context; a value the user set is kept, and other drivers ignore it.
+    /// </summary>
+    public static void LimitSoftwareThreads()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return;
+        try
+        {
+            // The native environment, which Mesa reads: .NET's own copy is not what getenv sees.
+            _ = SetEnv("LP_NUM_THREADS", "2", 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libc's setenv Mesa simply uses its default.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr MesaGetString(uint name);
 

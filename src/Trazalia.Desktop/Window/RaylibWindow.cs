@@ -29,6 +29,7 @@ public sealed class RaylibWindow : IDisposable
     private const double BackgroundFrameSeconds = 1.0 / 10;
     private const double SafetyRedrawSeconds = 5;
     private const double ActiveSeconds = 1;
+    private const double AmbientFrameSeconds = 0.045;
 
     private readonly DialogStack dialogs;
     private readonly DesktopBanner banner;
@@ -104,6 +105,7 @@ public sealed class RaylibWindow : IDisposable
     /// the CPU). Returns the renderer's name and whether the window is multisampled.</summary>
     public static (string? Renderer, bool Multisampled) InitWindow(string title, ConfigFlags flags)
     {
+        GlRenderer.LimitSoftwareThreads();
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(CanvasWidth, CanvasHeight, title);
         var renderer = GlRenderer.Name();
@@ -192,11 +194,19 @@ public sealed class RaylibWindow : IDisposable
             drawnVersion = scene.Version;
             scene.ClearMoved();
         }
-        var draw = DrawEveryFrame || scene.Version != drawnVersion || dialogs.Version != drawnDialogs || Picture.Changes != drawnPictures
-                   || caret != drawnCaret || letterbox != drawnLetterbox || banner.Busy || shots.Count > 0 || requests.Count > 0
-                   || (dialogs.Count > 0 && input.Active) || now - drawnAt >= SafetyRedrawSeconds;
-        if (!draw)
-            return false;
+        var changed = DrawEveryFrame || scene.ContentVersion != drawnContent || dialogs.Version != drawnDialogs || Picture.Changes != drawnPictures
+                      || caret != drawnCaret || letterbox != drawnLetterbox || banner.Busy || shots.Count > 0 || requests.Count > 0
+                      || (dialogs.Count > 0 && input.Active) || now - drawnAt >= SafetyRedrawSeconds;
+        if (!changed)
+        {
+            if (scene.Version == drawnVersion)
+                return false;
+            // Only objects moved, with no input for a while: the home screen's endless pulse and
+            // float. Those are drawn 20 times a second (every third turn of the loop); anything
+            // the rider does, at once.
+            if (now >= activeUntil && now - drawnAt < AmbientFrameSeconds)
+                return false;
+        }
         drawnVersion = scene.Version;
         drawnContent = scene.ContentVersion;
         drawnDialogs = dialogs.Version;
