@@ -6,16 +6,21 @@ using Trazalia.Platform;
 
 namespace Trazalia.Desktop.Gallery;
 
-/// <summary>The pictures of the user's Pictures folder as a scrollable grid of thumbnails; a tap picks one.</summary>
+/// <summary>The pictures of the user's Pictures folder as a scrollable grid of thumbnails with their file names; a tap picks one.</summary>
 public sealed class GalleryPickerDialog : Dialog
 {
     private const int Columns = 3;
     private const float Gap = 8f;
+    private const float NameHeight = 20f;
+    private const float NameSize = 12f;
     private readonly IReadOnlyList<string> files;
     private readonly Thumbnails thumbnails;
     private readonly Action<string?> onPicked;
     private readonly DialogButton cancel = new("Cancelar", DialogButtonStyle.Outline);
     private readonly DialogButton[] buttons;
+    private readonly string[] names;
+    private readonly string[] fitted;
+    private float fittedWidth = -1;
     private Rectangle gridArea;
     private float cellSize;
     private float scroll;
@@ -28,6 +33,8 @@ public sealed class GalleryPickerDialog : Dialog
         this.onPicked = onPicked;
         thumbnails = new Thumbnails(files, codec);
         buttons = [cancel];
+        names = [.. files.Select(Path.GetFileName).Select(n => n ?? "")];
+        fitted = new string[names.Length];
     }
 
     public string Title { get; }
@@ -61,7 +68,7 @@ public sealed class GalleryPickerDialog : Dialog
     public override void Wheel(Vector2 point, float rows)
     {
         var rowCount = (files.Count + Columns - 1) / Columns;
-        var content = rowCount * (cellSize + Gap);
+        var content = rowCount * Pitch;
         scroll = Math.Clamp(scroll - rows * 60, 0, MathF.Max(0, content - gridArea.Height));
     }
 
@@ -74,6 +81,7 @@ public sealed class GalleryPickerDialog : Dialog
         painter.Text(FontWeight.Bold, 19, Title, new Vector2(card.X + 20, card.Y + 22), Brand.Ink);
         gridArea = new Rectangle(card.X + 16, card.Y + 64, card.Width - 32, card.Height - 64 - 84);
         cellSize = (gridArea.Width - Gap * (Columns - 1)) / Columns;
+        FitNames(painter);
         if (files.Count == 0)
             painter.TextCentered(FontWeight.Regular, 16, "No hay fotos en la carpeta de imágenes.", gridArea, Brand.InkSoft);
         else
@@ -85,8 +93,8 @@ public sealed class GalleryPickerDialog : Dialog
     private void DrawGrid(Painter painter)
     {
         painter.Clip(new Vector4(gridArea.X, gridArea.Y, gridArea.Width, gridArea.Height));
-        var firstRow = (int)(scroll / (cellSize + Gap));
-        var lastRow = (int)((scroll + gridArea.Height) / (cellSize + Gap));
+        var firstRow = (int)(scroll / Pitch);
+        var lastRow = (int)((scroll + gridArea.Height) / Pitch);
         for (var row = firstRow; row <= lastRow; row++)
         {
             for (var column = 0; column < Columns; column++)
@@ -99,7 +107,8 @@ public sealed class GalleryPickerDialog : Dialog
                 if (thumbnails.Get(index) is { } picture && painter.Textures is { } textures)
                     DrawFitted(textures.Get(picture), picture, cell);
                 else if (thumbnails.Failed(index))
-                    painter.TextCentered(FontWeight.Regular, 12, "Sin vista previa", cell, Brand.Placeholder);
+                    painter.TextCentered(FontWeight.Regular, 12, "Sin vista previa", cell, Brand.InkSoft);
+                painter.TextCentered(FontWeight.Regular, NameSize, fitted[index], new Rectangle(cell.X, cell.Y + cell.Height, cell.Width, NameHeight), Brand.InkSoft);
             }
         }
         painter.ClipToCanvas();
@@ -113,11 +122,30 @@ public sealed class GalleryPickerDialog : Dialog
         Raylib.DrawTexturePro(texture, source, cell, Vector2.Zero, 0, Color.White);
     }
 
+    /// <summary>One row of the grid: the thumbnail, its file name and the gap.</summary>
+    private float Pitch => cellSize + NameHeight + Gap;
+
     private Rectangle CellRect(int index)
     {
         var row = index / Columns;
         var column = index % Columns;
-        return new Rectangle(gridArea.X + column * (cellSize + Gap), gridArea.Y + row * (cellSize + Gap) - scroll, cellSize, cellSize);
+        return new Rectangle(gridArea.X + column * (cellSize + Gap), gridArea.Y + row * Pitch - scroll, cellSize, cellSize);
+    }
+
+    /// <summary>The file names cut to the cell's width (with an ellipsis), worked out again only when the width changes.</summary>
+    private void FitNames(Painter painter)
+    {
+        if (cellSize == fittedWidth)
+            return;
+        fittedWidth = cellSize;
+        for (var i = 0; i < names.Length; i++)
+        {
+            var name = names[i];
+            var cut = name.Length;
+            while (cut > 1 && painter.Measure(FontWeight.Regular, NameSize, cut < name.Length ? name[..cut] + "…" : name) > cellSize - 4)
+                cut--;
+            fitted[i] = cut < name.Length ? name[..cut] + "…" : name;
+        }
     }
 
     private int IndexAt(Vector2 point)
@@ -125,7 +153,7 @@ public sealed class GalleryPickerDialog : Dialog
         if (files.Count == 0 || point.X < gridArea.X || point.Y < gridArea.Y || point.X > gridArea.X + gridArea.Width || point.Y > gridArea.Y + gridArea.Height)
             return -1;
         var column = (int)((point.X - gridArea.X) / (cellSize + Gap));
-        var row = (int)((point.Y - gridArea.Y + scroll) / (cellSize + Gap));
+        var row = (int)((point.Y - gridArea.Y + scroll) / Pitch);
         var index = row * Columns + column;
         if (column >= Columns || index >= files.Count)
             return -1;

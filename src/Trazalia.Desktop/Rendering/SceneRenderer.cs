@@ -392,10 +392,13 @@ public sealed class SceneRenderer
         var size = dropdown.FontSize;
         var face = painter.Fonts.Regular;
         var caption = dropdown.CaptionText;
+        var hint = caption.Length == 0;
+        if (hint)
+            caption = dropdown.Placeholder;
         var room = rect.Width - FieldPadding * 2 - 22;
         var length = FittingLength(face, caption, size, room);
         face.Draw(caption, 0, length, new Vector2(FieldPadding, (rect.Height - size) / 2), size,
-            Painter.Fade(dropdown.Interactable ? Brand.Ink : Brand.InkSoft, alpha));
+            Painter.Fade(hint ? Brand.Placeholder : dropdown.Interactable ? Brand.Ink : Brand.InkSoft, alpha));
         Painter.Chevron(new Vector2(rect.Width - FieldPadding - 6, rect.Height / 2), 10, dropdown.IsExpanded, Painter.Fade(Brand.InkSoft, alpha));
     }
 
@@ -501,11 +504,9 @@ public sealed class SceneRenderer
         while (start < query.Length && face.Measure(query, start, query.Length - start, size) > room)
             start++;
         face.Draw(query, start, query.Length - start, origin, size, Painter.Fade(Brand.Ink, alpha));
-        if (CaretVisible())
-        {
-            var x = origin.X + face.Measure(query, start, query.Length - start, size);
-            Painter.Rect(new Rectangle(x + 1, origin.Y - 1, 1.6f, size + 2), 0, Painter.Fade(Brand.Primary, alpha));
-        }
+        // A steady caret: the list redraws only when what it shows changes.
+        var x = origin.X + face.Measure(query, start, query.Length - start, size);
+        Painter.Rect(new Rectangle(x + 1, origin.Y - 1, 1.6f, size + 2), 0, Painter.Fade(Brand.Primary, alpha));
     }
 
     /// <summary>How many characters of <paramref name="text"/> fit in <paramref name="width"/>.</summary>

@@ -105,29 +105,39 @@ public sealed class SceneInput
     /// <summary>Pointer movement, for the open list's highlight.</summary>
     public void PointerMove(Vector2 point)
     {
-        if (Expanded is { } open)
-            OpenList.Hover(ListRowAt(open, point));
+        if (Expanded is not { } open)
+            return;
+        var before = OpenList.Highlight;
+        OpenList.Hover(ListRowAt(open, point));
+        if (OpenList.Highlight != before)
+            scene.Invalidate();
     }
 
     /// <summary>Text typed while a selector's list is open: jumps to (and, in a long list, filters by) it.</summary>
     public void ListType(string text)
     {
-        if (!Blocked)
-            OpenList.Type(text);
+        if (Blocked || Expanded is null)
+            return;
+        OpenList.Type(text);
+        scene.Invalidate();
     }
 
     /// <summary>Backspace while a selector's list is open: takes back the last character typed.</summary>
     public void ListBackspace()
     {
-        if (!Blocked)
-            OpenList.Backspace();
+        if (Blocked || Expanded is null)
+            return;
+        OpenList.Backspace();
+        scene.Invalidate();
     }
 
     /// <summary>The arrow keys while a selector's list is open: move the highlight.</summary>
     public void ListMove(int rows)
     {
-        if (!Blocked)
-            OpenList.Move(rows);
+        if (Blocked || Expanded is null)
+            return;
+        OpenList.Move(rows);
+        scene.Invalidate();
     }
 
     public void Wheel(Vector2 point, float rows)

@@ -17,6 +17,9 @@ public sealed class Dropdown : Component
 
     public string CaptionText { get; set => Set(ref field, value); } = "";
 
+    /// <summary>Shown, greyed, while the caption is empty (a list still loading, or one that could not be read).</summary>
+    public string Placeholder { get; set => Set(ref field, value); } = "";
+
     public float FontSize { get; set => Set(ref field, value); } = 16;
 
     public bool Interactable { get; set => Set(ref field, value); } = true;

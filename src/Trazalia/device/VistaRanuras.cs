@@ -4,7 +4,9 @@ namespace Trazalia;
 
 /// <summary>
 /// The photo screen's view of the two document slots: thumbnails that show what the form's photo
-/// views hold, and the slot buttons marked for the side the next capture goes to.
+/// views hold, the slot buttons marked for the side the next capture goes to, the viewer showing
+/// that side's photo whenever the side or its photo changes (the live camera is drawn over it
+/// while it runs), and the camera controls only when there is a camera.
 /// </summary>
 public sealed class VistaRanuras : Behaviour
 {
@@ -15,6 +17,21 @@ public sealed class VistaRanuras : Behaviour
     public Panel BotonReverso = null!;
     public Label TextoAnverso = null!;
     public Label TextoReverso = null!;
+    public SceneObject ConCamara = null!;
+    public SceneObject SinCamara = null!;
+
+    /// <summary>The placeholder of a missing photo: the viewer stays empty for it, so a capture then takes nothing.</summary>
+    public Picture Vacia = null!;
+
+    private int lado = -1;
+    private Picture? fotoDelLado;
+
+    protected override void Start()
+    {
+        var hayCamara = Scene.Services.Camera.DeviceNames.Count > 0;
+        ConCamara.SetActive(hayCamara);
+        SinCamara.SetActive(!hayCamara);
+    }
 
     protected override void Update()
     {
@@ -22,6 +39,13 @@ public sealed class VistaRanuras : Behaviour
         Miniatura2.Picture = Fotos.Resultado2.Picture;
         Marca(BotonAnverso, TextoAnverso, Fotos.cualfoto == 0);
         Marca(BotonReverso, TextoReverso, Fotos.cualfoto != 0);
+        var actual = Fotos.cualfoto == 0 ? 0 : 1;
+        var foto = actual == 0 ? Fotos.Resultado1.Picture : Fotos.Resultado2.Picture;
+        if (actual == lado && ReferenceEquals(foto, fotoDelLado))
+            return;
+        lado = actual;
+        fotoDelLado = foto;
+        Fotos.Imagen.Picture = ReferenceEquals(foto, Vacia) ? null : foto;
     }
 
     private static void Marca(Panel boton, Label texto, bool elegido)

@@ -26,6 +26,11 @@ public static class PanelCircuitosLayout
         var lista = Ui.Node(paso1, "Modalidades", x, 56, W, 82);
         lista.Add<FitContent>();
         m.itemModalidad = BuildItemModalidad(lista);
+        var aviso = Ui.Text(paso1, "AvisoModalidades", "", x, 56, W, 40, Theme.Small, FontWeight.Medium, Theme.Muted, wrap: true);
+        aviso.Owner.SetActive(false);
+        var estados = ctx.Interface.Add<EstadoListas>();
+        estados.Controlador = m;
+        estados.AvisoModalidades = aviso;
 
         var confirm = Ui.Card(c, "PanelConfirmaModalidad", x, 0, W, 96);
         confirm.SetActive(false);

@@ -2,21 +2,26 @@ using Trazalia.Platform;
 
 namespace Trazalia;
 
-/// <summary>The identity-document photo screen: camera preview, slot choice, capture, gallery, save.</summary>
+/// <summary>
+/// The identity-document photo screen in two steps, front then back: the viewer shows the chosen
+/// side's photo (or the live camera), the camera controls only when a camera is there, the
+/// gallery, the save button and the two photos as the form holds them.
+/// </summary>
 public static class PanelFotosLayout
 {
+    private const float W = Theme.CanvasWidth - 2 * Theme.Margin;
+    private const float Half = (W - Theme.Gap) / 2;
+
     public static void Build(LayoutContext ctx)
     {
         var m = ctx.M;
         var s = Ui.Screen(ctx.Canvas, "PanelFotos", "Fotos del DNI");
         m.PanelFotos = s;
-        const float w = Theme.CanvasWidth - 2 * Theme.Margin;
-        const float half = (w - Theme.Gap) / 2;
-        var preview = Ui.Node(s, "Visor", Theme.Margin, 84, w, 260);
+        var preview = Ui.Node(s, "Visor", Theme.Margin, 88, W, 240);
         Ui.Panel(preview, Palette.Viewer, Theme.Radius, raycast: false);
-        var fondo = Ui.Image(preview, "FondoFoto", 0, 0, w, 260);
+        var fondo = Ui.Image(preview, "FondoFoto", 0, 0, W, 240);
         fondo.Radius = Theme.Radius;
-        var info = Ui.Text(s, "Info", "Elige anverso o reverso y haz la foto o cógela de la galería.", Theme.Margin, 352, w, 44,
+        var info = Ui.Text(s, "Info", "Paso 1: el anverso. Paso 2: el reverso. Haz la foto o elígela de la galería.", Theme.Margin, 336, W, 40,
             Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center, wrap: true);
 
         var camara = s.Add<transparente>();
@@ -27,41 +32,49 @@ public static class PanelFotosLayout
         fotos.Resultado2 = m.Resultado2;
         fotos.Info = info;
 
-        var y = 412f;
-        var anverso = Ui.Button(s, "BotonAnverso", "Anverso", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
+        // The rows stack, so the camera row hidden without a camera leaves no gap.
+        var pasos = Ui.Node(s, "Pasos", Theme.Margin, 384, W, 0);
+        pasos.Add<StackLayout>().Spacing = 8;
+        var lados = Ui.Node(pasos, "Lados", 0, 0, W, 48);
+        var anverso = Ui.Button(lados, "BotonAnverso", "1. Anverso", 0, 0, Half, 48, ButtonStyle.Secondary);
         anverso.Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 0);
-        var reverso = Ui.Button(s, "BotonReverso", "Reverso", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary);
+        var reverso = Ui.Button(lados, "BotonReverso", "2. Reverso", Half + Theme.Gap, 0, Half, 48, ButtonStyle.Secondary);
         reverso.Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 1);
-        y += 60;
-        Ui.Button(s, "BotonCapturar", "Hacer foto", Theme.Margin, y, w, Theme.ButtonHeight)
+
+        var conCamara = Ui.Node(pasos, "ConCamara", 0, 0, W, 104);
+        Ui.Button(conCamara, "BotonCapturar", "Hacer foto", 0, 0, W, Theme.ButtonHeight)
             .Clicked.Bind(fotos, nameof(almacena_foto.TomaYSubeFoto));
-        y += Theme.ButtonHeight + Theme.Gap;
-        Ui.Button(s, "BotonGaleriaAnverso", "Anverso de la galería", Theme.Margin, y, half, 48, ButtonStyle.Secondary)
-            .Clicked.Bind(fotos, nameof(almacena_foto.ObtieneFotoGaleria), 0);
-        Ui.Button(s, "BotonGaleriaReverso", "Reverso de la galería", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary)
-            .Clicked.Bind(fotos, nameof(almacena_foto.ObtieneFotoGaleria), 1);
-        y += 60;
-        var encender = Ui.Button(s, "BotonCamaraOn", "Encender cámara", Theme.Margin, y, half, 48, ButtonStyle.Secondary);
+        var encender = Ui.Button(conCamara, "BotonCamaraOn", "Encender cámara", 0, 56, Half, 48, ButtonStyle.Secondary);
         // Every activation opens a new feed, so the one running is stopped first.
         encender.Clicked.Bind(camara, nameof(transparente.ApagaCamara));
         encender.Clicked.Bind(camara, nameof(transparente.Activacamara));
-        Ui.Button(s, "BotonCamaraOff", "Apagar cámara", Theme.Margin + half + Theme.Gap, y, half, 48, ButtonStyle.Secondary)
+        Ui.Button(conCamara, "BotonCamaraOff", "Apagar cámara", Half + Theme.Gap, 56, Half, 48, ButtonStyle.Secondary)
             .Clicked.Bind(camara, nameof(transparente.ApagaCamara));
-        y += 60;
-        Ui.Button(s, "BotonGuardar", "Guardar foto", Theme.Margin, y, w, 48, ButtonStyle.Link)
+        var sinCamara = Ui.Text(pasos, "SinCamara", "No hay ninguna cámara conectada: elige las fotos de la galería.", 0, 0, W, 40,
+            Theme.Small, FontWeight.Medium, Theme.Text, TextAlign.Center, wrap: true);
+
+        var galeria = Ui.Node(pasos, "Galeria", 0, 0, W, 48);
+        Ui.Button(galeria, "BotonGaleriaAnverso", "Anverso de la galería", 0, 0, Half, 48, ButtonStyle.Secondary)
+            .Clicked.Bind(fotos, nameof(almacena_foto.ObtieneFotoGaleria), 0);
+        Ui.Button(galeria, "BotonGaleriaReverso", "Reverso de la galería", Half + Theme.Gap, 0, Half, 48, ButtonStyle.Secondary)
+            .Clicked.Bind(fotos, nameof(almacena_foto.ObtieneFotoGaleria), 1);
+        Ui.Button(pasos, "BotonGuardar", "Guardar foto", 0, 0, W, 40, ButtonStyle.Link)
             .Clicked.Bind(fotos, nameof(almacena_foto.ButtonShare));
 
-        y += 60;
+        var miniaturas = Ui.Node(pasos, "Miniaturas", 0, 0, W, 120);
         var vista = s.Add<VistaRanuras>();
         vista.Fotos = fotos;
-        vista.Miniatura1 = Ui.Image(s, "MiniaturaAnverso", Theme.Margin, y, half, 96);
-        vista.Miniatura2 = Ui.Image(s, "MiniaturaReverso", Theme.Margin + half + Theme.Gap, y, half, 96);
-        Ui.Text(s, "RotuloMiniaturaAnverso", "Anverso en el formulario", Theme.Margin, y + 98, half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
-        Ui.Text(s, "RotuloMiniaturaReverso", "Reverso en el formulario", Theme.Margin + half + Theme.Gap, y + 98, half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
+        vista.Miniatura1 = Ui.Image(miniaturas, "MiniaturaAnverso", 0, 0, Half, 96);
+        vista.Miniatura2 = Ui.Image(miniaturas, "MiniaturaReverso", Half + Theme.Gap, 0, Half, 96);
+        Ui.Text(miniaturas, "RotuloMiniaturaAnverso", "Anverso en el formulario", 0, 100, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
+        Ui.Text(miniaturas, "RotuloMiniaturaReverso", "Reverso en el formulario", Half + Theme.Gap, 100, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
         vista.BotonAnverso = anverso.Owner.Require<Panel>();
         vista.BotonReverso = reverso.Owner.Require<Panel>();
         vista.TextoAnverso = anverso.Owner.FindChild("Text")!.Require<Label>();
         vista.TextoReverso = reverso.Owner.FindChild("Text")!.Require<Label>();
+        vista.ConCamara = conCamara;
+        vista.SinCamara = sinCamara.Owner;
+        vista.Vacia = m.TexturaVacia;
 
         // Closing the screen stops the camera.
         s.FindChild("Volver")!.Require<Button>().Clicked.Bind(camara, nameof(transparente.DesactivaCamara));

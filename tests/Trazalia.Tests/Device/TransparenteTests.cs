@@ -16,11 +16,14 @@ public class TransparenteTests
     public void WithoutACameraTheFeedIsCreatedButNeverStarted()
     {
         var (app, camara) = PantallaFotos();
-        app.Tap("BotonCamaraOn");
+        // Without a camera its controls are hidden; the operations still behave.
+        Assert.False(app.Find("BotonCamaraOn").ActiveInHierarchy);
+        Assert.True(app.Find("SinCamara").ActiveInHierarchy);
+        camara.Activacamara();
         Assert.Single(app.Camera.Feeds);
         Assert.False(app.Camera.Feeds[0].IsPlaying);
         Assert.Null(camara.FondoFoto.Feed);
-        app.Tap("BotonCamaraOff");
+        camara.ApagaCamara();
         Assert.False(app.Log.Contains("Camara apagada"));
     }
 
