@@ -37,7 +37,7 @@ internal sealed class BacklogWatch
 
         var series = string.Join(", ", samples.Where((_, i) => i % 2 == 0).Select(s => $"{s.Seconds:F0} s: {s.Unsent}"));
         Console.WriteLine($"|  ↳ outbox backlog during the run ({series}); drained {(unsent == 0 ? $"{drain.Elapsed.TotalSeconds:F1} s" : $"not within {drain.Elapsed.TotalSeconds:F0} s ({unsent} left)")} after it; " +
-            $"{smtp.Messages - sentBefore} mails over {smtp.Connections} SMTP connections so far | | | | | | | | | | | |");
+            $"{smtp.Messages - sentBefore} mails over {smtp.Connections} SMTP connections so far | | | | | | | | | | | | | |");
     }
 
     private async Task SampleAsync()

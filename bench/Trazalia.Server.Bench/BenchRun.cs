@@ -87,8 +87,8 @@ internal sealed class BenchRun : IDisposable
         Console.WriteLine($"Password hasher: {cost.MillisecondsPerHash:F1} ms per hash on one core, so cores ÷ cost = {cost.CoresOverCost:F0} hashes/s; " +
             $"{cost.ParallelPerSecond:F0} hashes/s measured on all cores just now (load average {cost.LoadAverage}).");
         Console.WriteLine();
-        Console.WriteLine("| operation | req/s | p50 ms | p99 ms | max ms | server µs CPU/req | bare req/s | bare µs CPU/req | share of bare | load avg | goal | met |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
+        Console.WriteLine("| operation | req/s | p50 ms | p99 ms | max ms | server µs CPU/req | bare req/s | bare p99 ms | bare µs CPU/req | share of bare (req/s) | share of bare (CPU) | load avg | goal | met |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
         var chosen = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_OPERATIONS")?.Split(',');
         foreach (var operation in Operations().Where(o => chosen is null || chosen.Any(c => o.Name.StartsWith(c, StringComparison.Ordinal))))
         {
@@ -97,10 +97,10 @@ internal sealed class BenchRun : IDisposable
             var result = await Load.RunAsync(riders, operation, server, warmUp, measured);
             var share = result.PerSecond / reference.PerSecond;
             var (goal, met) = Goal(operation.Name, result, share, cost);
-            Console.WriteLine($"| {operation.Name} | {result.PerSecond:F0} | {result.P50:F2} | {result.P99:F2} | {result.Max:F1} | {result.CpuMicroseconds:F0} | {reference.PerSecond:F0} | {reference.CpuMicroseconds:F0} | {share:F3} | {LoadAverage()} | {goal} | {met} |");
+            Console.WriteLine($"| {operation.Name} | {result.PerSecond:F0} | {result.P50:F2} | {result.P99:F2} | {result.Max:F1} | {result.CpuMicroseconds:F0} | {reference.PerSecond:F0} | {reference.P99:F2} | {reference.CpuMicroseconds:F0} | {share:F3} | {reference.CpuMicroseconds / result.CpuMicroseconds:F3} | {LoadAverage()} | {goal} | {met} |");
             if (result.Failures > 0 || reference.Failures > 0)
             {
-                Console.WriteLine($"|  ↳ {result.Failures} wrong answers, e.g. `{result.FirstFailure}`; bare: {reference.Failures} | | | | | | | | | | | |");
+                Console.WriteLine($"|  ↳ {result.Failures} wrong answers, e.g. `{result.FirstFailure}`; bare: {reference.Failures} | | | | | | | | | | | | | |");
             }
 
             if (backlog is not null)

@@ -6,7 +6,8 @@ namespace Trazalia.Server.Bench;
 
 /// <summary>
 /// A mail server that takes everything and counts it, so the outbox is measured over real SMTP:
-/// any number of connections, several messages per connection.
+/// any number of connections, several messages per connection, commands pipelined as the usual
+/// servers allow.
 /// </summary>
 internal sealed class SmtpSink : IDisposable
 {
@@ -48,6 +49,7 @@ internal sealed class SmtpSink : IDisposable
             }
 
             Interlocked.Increment(ref connections);
+            client.NoDelay = true;
             _ = ServeAsync(client);
         }
     }
@@ -67,7 +69,10 @@ internal sealed class SmtpSink : IDisposable
                     var command = line.Split(' ')[0].ToUpperInvariant();
                     switch (command)
                     {
-                        case "EHLO" or "HELO":
+                        case "EHLO":
+                            await writer.WriteAsync("250-sink\r\n250 PIPELINING\r\n");
+                            break;
+                        case "HELO":
                             await writer.WriteLineAsync("250 sink");
                             break;
                         case "DATA":

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.DataProtection;
@@ -12,7 +13,16 @@ namespace Trazalia.Server.Sessions;
 /// </summary>
 internal sealed class SessionCookie(string name, IDataProtectionProvider protection)
 {
+    private const int MostRemembered = 20_000;
+    private static readonly long RememberFor = (long)TimeSpan.FromMinutes(10).TotalMilliseconds;
     private readonly IDataProtector protector = protection.CreateProtector("Trazalia.Sessions", name);
+
+    // Opening a cookie derives a key and checks a MAC: more than the rest of a catalogue read. A
+    // rider sends the same cookie with every request, so what it opened to is remembered for a while
+    // (only cookies that did open, so forged ones cannot fill it; a revoked key stops working here
+    // within the ten minutes).
+    private readonly ConcurrentDictionary<string, (string Secret, long Until)> opened = new(StringComparer.Ordinal);
+    private int remembered;
 
     public string Name { get; } = name;
 
@@ -28,14 +38,30 @@ internal sealed class SessionCookie(string name, IDataProtectionProvider protect
             return null;
         }
 
+        var now = Environment.TickCount64;
+        if (opened.TryGetValue(value, out var known) && known.Until > now)
+        {
+            return known.Secret;
+        }
+
+        string secret;
         try
         {
-            return protector.Unprotect(value);
+            secret = protector.Unprotect(value);
         }
         catch (CryptographicException)
         {
             return null;
         }
+
+        if (Interlocked.Increment(ref remembered) > MostRemembered)
+        {
+            opened.Clear();
+            Interlocked.Exchange(ref remembered, 0);
+        }
+
+        opened[value] = (secret, now + RememberFor);
+        return secret;
     }
 
     public void Write(HttpResponse response, string secret) =>

@@ -14,7 +14,10 @@ internal static class ServerStorage
 {
     public const int DefaultPoolSize = 20;
 
+    public const int DefaultAutoPrepared = 64;
+
     private static readonly string[] PoolSizeKeys = ["Maximum Pool Size", "MaxPoolSize"];
+    private static readonly string[] AutoPrepareKeys = ["Max Auto Prepare", "MaxAutoPrepare"];
 
     public static void AddServerStorage(this IServiceCollection services, LocalServicesOptions options)
     {
@@ -66,7 +69,9 @@ internal static class ServerStorage
     /// <summary>
     /// PostgreSQL's connections are few (100 by default) and shared by every instance: without a
     /// pool size in the connection string, an instance keeps at most <see cref="DefaultPoolSize"/>,
-    /// and a burst of requests waits for one of them instead of being refused by the server.
+    /// and a burst of requests waits for one of them instead of being refused by the server. The
+    /// same few statements run over and over, so unless the string says otherwise they are
+    /// prepared on the server once per connection rather than parsed and planned every time.
     /// </summary>
     public static string PostgresConnectionString(string configured)
     {
@@ -75,6 +80,11 @@ internal static class ServerStorage
         if (!PoolSizeKeys.Any(given.ContainsKey))
         {
             builder.MaxPoolSize = DefaultPoolSize;
+        }
+
+        if (!AutoPrepareKeys.Any(given.ContainsKey))
+        {
+            builder.MaxAutoPrepare = DefaultAutoPrepared;
         }
 
         return builder.ConnectionString;

@@ -52,4 +52,10 @@ public sealed class StorageTests
     [InlineData("Host=db;Database=trazalia;MaxPoolSize=300", 300)]
     public void PostgresPoolIsBoundedUnlessTheConnectionStringSizesIt(string configured, int pool) =>
         Assert.Equal(pool, new Npgsql.NpgsqlConnectionStringBuilder(Trazalia.Server.Storage.ServerStorage.PostgresConnectionString(configured)).MaxPoolSize);
+
+    [Theory]
+    [InlineData("Host=db;Database=trazalia", 64)]
+    [InlineData("Host=db;Database=trazalia;Max Auto Prepare=0", 0)]
+    public void PostgresStatementsArePreparedUnlessTheConnectionStringSaysOtherwise(string configured, int prepared) =>
+        Assert.Equal(prepared, new Npgsql.NpgsqlConnectionStringBuilder(Trazalia.Server.Storage.ServerStorage.PostgresConnectionString(configured)).MaxAutoPrepare);
 }
