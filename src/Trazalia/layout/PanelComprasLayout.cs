@@ -30,7 +30,7 @@ public static class PanelComprasLayout
         Label AmountRow(string caption, string name)
         {
             Ui.Text(card, "Rotulo" + name, caption, 16, y, 130, 44, Theme.Small, FontWeight.Medium, Theme.Muted);
-            var label = Ui.Amount(card, name, 146, y, 80, 44, Theme.Body, Theme.Text);
+            var label = Ui.Amount(card, name, 146, y, 48, 44, Theme.Body, Theme.Text); // narrow: the amount reads from the column's left edge
             label.Weight = FontWeight.Regular;
             label.Owner.FindChild("Signo")!.Require<Label>().Weight = FontWeight.Regular;
             y += 50;
