@@ -76,6 +76,9 @@ public static class PanelCircuitosLayout
         m.cirImporte = Ui.Amount(paso2, "cirImporte", x + W / 2, y, W / 2, 24, Theme.Title, prompt: "Elija modalidad y circuito");
         y += 40;
         m.textTipo = Ui.Text(paso2, "textTipo", "Modalidad: ", x, y, W, 22, Theme.Small, FontWeight.Regular, Theme.Muted);
+        var tipo = paso2.Add<RotuloConValor>();
+        tipo.Rotulo = m.textTipo;
+        tipo.Prefijo = "Modalidad: ";
         y += 32;
         m.AceptaTerminos = Ui.Switch(paso2, "AceptaTerminos", "Acepto los términos y condiciones de la póliza", x, y, W, 44);
         y += 56;

@@ -25,7 +25,7 @@ public sealed class DesktopNotificationsTests
     private static string Icon => Path.Combine(DesktopNotifications.DefaultIconFolder, "icon_0.png");
 
     [Fact]
-    public void NotificationFiresOnlyOnceItIsDueInOrderOfFireTime()
+    public async Task NotificationFiresOnlyOnceItIsDueInOrderOfFireTime()
     {
         using var tools = new FakeDesktopTools(managerState: null);
         var notifications = Create(tools);
@@ -41,6 +41,8 @@ public sealed class DesktopNotificationsTests
         notifications.Pump(Noon.AddMinutes(2));
 
         Assert.Equal([("Trazalia", "ahora"), ("Trazalia", "primera"), ("Trazalia", "segunda")], banners);
+        // The desktop notifications go out in the background; the fake tools' folder outlives them.
+        await notifications.Idle;
     }
 
     [Fact]

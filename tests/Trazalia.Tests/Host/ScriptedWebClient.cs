@@ -17,7 +17,8 @@ public sealed record SentRequest(string Method, string Url, IReadOnlyList<KeyVal
 /// <summary>
 /// Answers requests from a script: the first rule whose predicate matches gives the answer.
 /// Like the real client, an answer arrives through the sending scene's main-thread context, so the
-/// request's continuation runs in the next frame's pump, never inline in the call that sent it;
+/// request's continuation runs in a later frame's pump, never inline in the call that sent it nor in
+/// the frame that sent it;
 /// <see cref="AnswerAtOnce"/> hands back completed tasks for a test that needs the answer inline.
 /// Answers are held back until <see cref="Release"/> when <see cref="Hold"/> is set, so a test
 /// can look at the state while requests are in flight. Unmatched requests fail like a missing host.
@@ -96,19 +97,28 @@ public sealed class ScriptedWebClient : IWebClient
     }
 
     // Completed from the context's pump, on the main thread, so the awaiting code resumes inline
-    // there exactly as a real answer's posted continuation would. A context closed by a reload
-    // drops the answer with everything else queued on it.
+    // there exactly as a real answer's posted continuation would, and never in the frame that sent
+    // the request (one sent by a delayed call, before the pump, waits for the next frame's pump).
+    // A context closed by a reload drops the answer with everything else queued on it.
     private Task<WebResult> NextFrame(WebResult result)
     {
         var context = SynchronizationContext.Current as MainThreadContext ?? Scene.Current?.Context
             ?? throw new InvalidOperationException("A scripted answer needs a scene's main-thread context to arrive on.");
+        var time = Scene.Current?.Time;
+        var sentInFrame = time?.FrameCount;
         var tcs = new TaskCompletionSource<WebResult>();
         onTheirWay.Add(context);
-        context.Post(_ =>
+        void Deliver(object? _)
         {
+            if (time is not null && time.FrameCount == sentInFrame)
+            {
+                context.Post(Deliver, null);
+                return;
+            }
             onTheirWay.Remove(context);
             tcs.SetResult(result);
-        }, null);
+        }
+        context.Post(Deliver, null);
         return tcs.Task;
     }
 

@@ -19,4 +19,21 @@ public class ScriptedWebClientTests
         Assert.Equal(2, app.Messages.Count);
         Assert.False(app.M.Cargando.ActiveSelf);
     }
+
+    [Fact]
+    public void ARequestSentByADelayedCallIsAnsweredOnTheFollowingFrame()
+    {
+        var app = CompraEscena.Nueva(licencia: true);
+        app.Responde("verificacompra", "__FAIL__");
+        app.M.AceptaTerminos.IsOn = true;
+        app.M.VerificaCompra();
+
+        for (var i = 0; i < 200 && !app.Peticiones("verificacompra").Any(); i++)
+            app.Step();
+        Assert.Single(app.Peticiones("verificacompra"));
+        Assert.Empty(app.Messages);
+
+        app.Step();
+        Assert.Equal(("Atención", "Error: Compra ya realizada para el mismo circuito y día."), Assert.Single(app.Messages));
+    }
 }

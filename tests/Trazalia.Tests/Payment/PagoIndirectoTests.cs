@@ -59,6 +59,9 @@ public class PagoIndirectoTests
         Assert.Empty(app.Peticiones("verifica"));
         app.Elapse(0.002);
         Assert.Single(app.Peticiones("verifica"));
+        Assert.True(app.M.Cargando.ActiveSelf);
+        app.Step(2);
+        Assert.False(app.M.Cargando.ActiveSelf);
         app.Advance(2);
         Vuelve(app);
         app.Advance(2);
@@ -102,6 +105,9 @@ public class PagoIndirectoTests
         Assert.Empty(app.Peticiones("verifica"));
 
         app = PaginaAbierta();
+        app.Scene.ReportFocus(false);
+        app.Advance(2);
+        Assert.Empty(app.Peticiones("verifica"));
         app.M.PanelCircuitos.SetActive(false);
         Vuelve(app);
         app.Advance(2);

@@ -42,11 +42,25 @@ public class PreCompraTests
         app.M.VerificaCompra();
         app.Advance(1.5f);
 
-        var (title, body) = Assert.Single(app.Messages);
-        Assert.Equal("Atención", title);
-        Assert.StartsWith("La fecha del entrenamiento no es válida.", body);
+        Assert.Equal(("Atención", "La fecha del entrenamiento no es válida. Escríbala como día/mes/año, por ejemplo 18/12/2026."),
+            Assert.Single(app.Messages));
         Assert.Empty(app.Peticiones("verificacompra"));
         Assert.Equal(999, app.M.ObtieneDias());
+    }
+
+    [Theory]
+    [InlineData("31/12/2026")]
+    [InlineData("01/01/2027")]
+    public void TheFirstAndLastDaysOfAMonthAreRealDays(string day)
+    {
+        var app = CompraEscena.Nueva(now: new DateTime(2026, 12, 28, 10, 0, 0), licencia: true);
+        app.M.DiaCompra.Text = day;
+        app.M.AceptaTerminos.IsOn = true;
+
+        app.M.VerificaCompra();
+
+        Assert.Empty(app.Messages);
+        Assert.True(app.Scene.Scheduler.IsInvoking("CompraConRetardo"));
     }
 
     [Fact]

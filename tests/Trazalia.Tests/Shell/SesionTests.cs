@@ -111,6 +111,8 @@ public class SesionTests
         Assert.Equal(["https://backend.test/QNTR/uploads/dni1_87654321X.jpg", "https://backend.test/QNTR/uploads/dni2_87654321X.jpg"], photos);
         Assert.False(m.gBotonLogin.ActiveSelf);
         Assert.False(m.gBotonPrimerosPasos.ActiveSelf);
+        // The licence is checked with the portal silently after every login.
+        Assert.Contains(app.Script.Sent, r => r.Method == "GET" && r.Url == "https://portal.test/login");
     }
 
     [Fact]
@@ -147,6 +149,7 @@ public class SesionTests
     {
         var app = App();
         app.M.BotonMenuPUlsado();
+        menuini.Muestra(app.M.PanelMensaje, true);
         app.M.CerrarSesion();
         Assert.Equal(("Información", "Vuelva a pulsar este botón para cerrar la sesión antes de 8 segundos. Para entrar de nuevo, use el botón de Entrar al Sistema."),
             Assert.Single(app.Messages));
@@ -155,6 +158,7 @@ public class SesionTests
         app.Advance(0.6f);
         Assert.False(app.M.PanelOscuro.ActiveSelf);
         Assert.False(app.M.PanelMenu.ActiveSelf);
+        Assert.False(app.M.PanelMensaje.ActiveSelf);
         Assert.Equal(0, app.M.intentos);
         app.M.CerrarSesion();
         Assert.Equal(2, app.Messages.Count);

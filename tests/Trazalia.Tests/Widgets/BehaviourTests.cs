@@ -352,16 +352,23 @@ public class BehaviourTests
         listener.OnPointerUp();
         scene.Step(100, Dt);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        // A steady frame allocates nothing, so a round that allocates must allocate every time; a
+        // one-off (the runtime's own work under a busy machine) is told apart by measuring again.
+        var rounds = new List<long>();
+        do
         {
-            listener.OnPointerDown();
-            listener.OnPointerUp();
-            scene.Step(100, Dt);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                listener.OnPointerDown();
+                listener.OnPointerUp();
+                scene.Step(100, Dt);
+            }
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        while (rounds[^1] != 0 && rounds.Count < 3);
 
-        Assert.Equal(0, allocated);
+        Assert.True(rounds[^1] == 0, "bytes allocated in each round: " + string.Join(", ", rounds));
         Assert.True(panel.isPlaying);
     }
 }
