@@ -19,6 +19,7 @@ public sealed class EstadoListas : Behaviour
         Aviso(m.Poblacion, m.AvisoMunicipios);
         Aviso(m.ddNacionalidad, m.AvisoNaciones);
         Aviso(m.dCircuitos, m.AvisoCircuitos);
+        Aviso(m.ListaCompras, m.AvisoCompras);
         var modalidades = m.AvisoModalidades;
         var conPlantilla = !m.itemModalidad.IsDestroyed;
         // Until the rows are built, the template row itself carries the notice, so no blank card shows.
@@ -30,9 +31,10 @@ public sealed class EstadoListas : Behaviour
             Pon(m.itemCentro.FindChild("txCentro")?.Get<Label>(), "Cargando centros…");
     }
 
+    /// <summary>The placeholder is drawn only while the caption is empty, so it can always be kept current.</summary>
     private static void Aviso(Dropdown selector, string texto)
     {
-        if (selector.Options.Count == 0 && !ReferenceEquals(selector.Placeholder, texto))
+        if (!ReferenceEquals(selector.Placeholder, texto))
             selector.Placeholder = texto;
     }
 

@@ -28,6 +28,14 @@ public sealed partial class menuini
     /// <summary>The circuit selector while it lists nothing.</summary>
     internal string AvisoCircuitos => Cargando.ActiveSelf ? AvisoCargando : "Sin circuitos: pulse «Actualizar circuitos».";
 
+    /// <summary>The purchase selector while it shows no caption (the notice below it says why).</summary>
+    internal string AvisoCompras => EstadoCompras switch
+    {
+        EstadoCompras.Cargando => AvisoCargando,
+        EstadoCompras.Fallida => "No se ha podido leer la lista.",
+        _ => "Sin compras",
+    };
+
     /// <summary>The centre list while it is read for the first time (a failed read is said by the row itself).</summary>
     internal bool CargandoCentros => objCentros is null && !fallanCentros;
 }

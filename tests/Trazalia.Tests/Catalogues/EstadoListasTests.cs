@@ -26,4 +26,17 @@ public class EstadoListasTests
         var plantilla = app.M.itemModalidad.IsDestroyed ? null : app.M.itemModalidad.FindChild("Descripcion")!.Require<Label>();
         Assert.Equal(modalidades, plantilla?.Text ?? aviso.Text);
     }
+
+    [Fact]
+    public void AnEmptyPurchaseSelectorSaysSoInsteadOfABlank()
+    {
+        var app = new TestApp(new ScriptedWebClient().On("accion=leecompras", "[]"));
+        app.Step(2);
+        app.M.registrado = "SI";
+        app.M.ListaCompras.ClearOptions();
+        app.M.ListaCompras.CaptionText = "";
+        app.M.ObtieneCompras();
+        app.Step(4);
+        Assert.Equal("Sin compras", app.M.ListaCompras.Placeholder);
+    }
 }
