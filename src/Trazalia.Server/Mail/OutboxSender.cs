@@ -20,6 +20,7 @@ namespace Trazalia.Server.Mail;
 internal sealed class OutboxSender(
     IServiceScopeFactory scopes,
     IMailTransport transport,
+    WriteBatcher writes,
     PdfDocuments pdfs,
     LocalServicesOptions options,
     TimeProvider clock,
@@ -131,31 +132,29 @@ internal sealed class OutboxSender(
 
     /// <summary>
     /// Takes the next due mails under the token, in one short transaction. PostgreSQL's row locks
-    /// skip what another instance is claiming at that moment; SQLite has one writer at a time anyway.
+    /// skip what another instance is claiming at that moment; on SQLite the claim joins the
+    /// process's other writes in the one writer's queue, rather than waiting on the database lock.
     /// </summary>
-    private async Task<List<OutboxMessage>> ClaimAsync(ServerDb db, Guid token, DateTime dueBy, long after, CancellationToken ct)
-    {
-        var now = clock.GetUtcNow().UtcDateTime;
-        var until = now + ClaimLength;
-        var skipLocked = db is PostgresServerDb ? " FOR UPDATE SKIP LOCKED" : "";
-        await using var transaction = await db.Database.BeginTransactionAsync(ct);
-        var ids = await db.Database.SqlQuery<long>(FormattableStringFactory.Create(
-            """
-            SELECT "Id" AS "Value" FROM "Outbox"
-            WHERE "Id" > {0} AND "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {1} AND ("LockedUntil" IS NULL OR "LockedUntil" < {2})
-            ORDER BY "Id" LIMIT {3}
-            """ + skipLocked, after, dueBy, now, ClaimSize)).ToListAsync(ct);
-        if (ids.Count == 0)
+    private Task<List<OutboxMessage>> ClaimAsync(ServerDb db, Guid token, DateTime dueBy, long after, CancellationToken ct) =>
+        writes.RunAsync(db, async unit =>
         {
-            return [];
-        }
+            var now = clock.GetUtcNow().UtcDateTime;
+            var skipLocked = unit is PostgresServerDb ? " FOR UPDATE SKIP LOCKED" : "";
+            var ids = await unit.Database.SqlQuery<long>(FormattableStringFactory.Create(
+                """
+                SELECT "Id" AS "Value" FROM "Outbox"
+                WHERE "Id" > {0} AND "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {1} AND ("LockedUntil" IS NULL OR "LockedUntil" < {2})
+                ORDER BY "Id" LIMIT {3}
+                """ + skipLocked, after, dueBy, now, ClaimSize)).ToListAsync(ct);
+            if (ids.Count == 0)
+            {
+                return new List<OutboxMessage>();
+            }
 
-        await db.Outbox.Where(m => ids.Contains(m.Id))
-            .ExecuteUpdateAsync(s => s.SetProperty(m => m.LockedUntil, until).SetProperty(m => m.ClaimToken, token), ct);
-        var claimed = await db.Outbox.AsNoTracking().Where(m => ids.Contains(m.Id)).OrderBy(m => m.Id).ToListAsync(ct);
-        await transaction.CommitAsync(ct);
-        return claimed;
-    }
+            await unit.Outbox.Where(m => ids.Contains(m.Id))
+                .ExecuteUpdateAsync(s => s.SetProperty(m => m.LockedUntil, now + ClaimLength).SetProperty(m => m.ClaimToken, token), ct);
+            return await unit.Outbox.AsNoTracking().Where(m => ids.Contains(m.Id)).OrderBy(m => m.Id).ToListAsync(ct);
+        });
 
     private static void Advance(StrongBox<long> passed, long to)
     {
@@ -182,12 +181,12 @@ internal sealed class OutboxSender(
         {
             try
             {
-                var recorded = await db.Outbox.Where(m => delivered.Contains(m.Id) && m.ClaimToken == token).ExecuteUpdateAsync(s => s
+                var recorded = await writes.RunAsync(db, unit => unit.Outbox.Where(m => delivered.Contains(m.Id) && m.ClaimToken == token).ExecuteUpdateAsync(s => s
                     .SetProperty(m => m.SentAt, now)
                     .SetProperty(m => m.Body, "")
                     .SetProperty(m => m.LastError, "")
                     .SetProperty(m => m.LockedUntil, (DateTime?)null)
-                    .SetProperty(m => m.ClaimToken, (Guid?)null));
+                    .SetProperty(m => m.ClaimToken, (Guid?)null)));
                 if (recorded < delivered.Count)
                 {
                     log.LogWarning("{Count} mails were sent after their claim had lapsed; another sender may send them again", delivered.Count - recorded);
@@ -220,7 +219,7 @@ internal sealed class OutboxSender(
             log.LogWarning("Mail {Id} not delivered (attempt {Attempts}): {Error}", mail.Id, attempts, error);
         }
 
-        await db.Outbox.Where(m => m.Id == mail.Id && m.ClaimToken == token).ExecuteUpdateAsync(
+        await writes.RunAsync(db, unit => unit.Outbox.Where(m => m.Id == mail.Id && m.ClaimToken == token).ExecuteUpdateAsync(
             s => s.SetProperty(m => m.Attempts, attempts)
                 .SetProperty(m => m.Refusals, refusals)
                 .SetProperty(m => m.GivenUpAt, givenUp)
@@ -228,7 +227,7 @@ internal sealed class OutboxSender(
                 .SetProperty(m => m.LastError, error.Length > 500 ? error[..500] : error)
                 .SetProperty(m => m.LockedUntil, (DateTime?)null)
                 .SetProperty(m => m.ClaimToken, (Guid?)null),
-            CancellationToken.None);
+            CancellationToken.None));
     }
 
     /// <summary>A refusal for good: a 5xx reply, or an address that is not one at all.</summary>

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using MailKit.Net.Smtp;
 using MailKit.Security;
 
@@ -11,10 +12,21 @@ internal sealed class SmtpTransport(LocalServicesOptions options) : IMailTranspo
 
     public async Task<IMailChannel> OpenAsync(CancellationToken ct)
     {
+        var host = options.SmtpHost ?? "";
         var client = new SmtpClient { Timeout = (int)ReplyTimeout.TotalMilliseconds };
+
+        // Without NoDelay the last small piece of each message waits for the server to acknowledge
+        // the one before (Nagle against delayed acknowledgement): tens of milliseconds per mail.
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
-            await client.ConnectAsync(options.SmtpHost ?? "", options.SmtpPort, SecureSocketOptions.Auto, ct);
+            using (var connecting = CancellationTokenSource.CreateLinkedTokenSource(ct))
+            {
+                connecting.CancelAfter(ReplyTimeout);
+                await socket.ConnectAsync(host, options.SmtpPort, connecting.Token);
+            }
+
+            await client.ConnectAsync(socket, host, options.SmtpPort, SecureSocketOptions.Auto, ct);
             if (!string.IsNullOrEmpty(options.SmtpUser))
             {
                 await client.AuthenticateAsync(options.SmtpUser, options.SmtpPassword ?? "", ct);
@@ -25,6 +37,7 @@ internal sealed class SmtpTransport(LocalServicesOptions options) : IMailTranspo
         catch
         {
             client.Dispose();
+            socket.Dispose();
             throw;
         }
     }
