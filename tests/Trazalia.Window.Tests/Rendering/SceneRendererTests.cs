@@ -1,8 +1,6 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
 using Trazalia.Desktop.Dialogs;
-using Trazalia.Desktop.Gallery;
 using Trazalia.Desktop.Rendering;
 using Trazalia.Desktop.Window;
 using Trazalia.Platform;
@@ -27,7 +25,7 @@ public sealed class SceneRendererTests
             var painter = new Painter(fonts) { Canvas = canvas, Textures = textures, Letterbox = Letterbox.Fit(canvas, canvas) };
             var renderer = new SceneRenderer(painter, textures);
             var layout = new RowsLayout();
-            var scene = new Scene(Services(folder.FullName), layout, canvas);
+            var scene = new Scene(WindowHost.Services(folder.FullName, new DialogStack(), new DesktopDisplay(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight)), layout, canvas);
 
             Frame(scene, renderer);
             var firstVisit = renderer.Kept;
@@ -54,30 +52,5 @@ public sealed class SceneRendererTests
         Raylib.BeginDrawing();
         renderer.Draw(scene, 0);
         Raylib.EndDrawing();
-    }
-
-    private static PlatformServices Services(string folder)
-    {
-        var inert = new InertServices();
-        var stack = new DialogStack();
-        return new PlatformServices
-        {
-            Web = inert,
-            Preferences = inert,
-            KeyStore = inert,
-            UrlOpener = inert,
-            Dialogs = new DesktopDialogs(stack),
-            Clock = inert,
-            ImageCodec = inert,
-            Graphics = inert,
-            Display = new DesktopDisplay(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight),
-            Location = inert,
-            Permissions = new DesktopPermissions(stack, Path.Combine(folder, "permissions.json")),
-            Notifications = inert,
-            Camera = inert,
-            Gallery = new DesktopGallery(stack, inert, Path.Combine(folder, "Pictures")),
-            Files = inert,
-            Log = NullLogger.Instance,
-        };
     }
 }
