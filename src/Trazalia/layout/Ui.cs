@@ -59,14 +59,16 @@ public static class Ui
     /// sign beside it and, when <paramref name="prompt"/> is given, that prompt while it is empty.
     /// </summary>
     public static Label Amount(SceneObject parent, string name, float x, float y, float w, float h, float size,
-        Rgba? color = null, string? prompt = null)
+        Rgba? color = null, string? prompt = null, Label? chosen = null)
     {
         var sign = MathF.Ceiling(size * 0.8f) + 4;
         var amount = Text(parent, name, "", x, y, w - sign, h, size, FontWeight.Bold, color ?? Theme.Brand, TextAlign.End);
         Text(amount.Owner, "Signo", "€", w - sign + 4, 0, sign - 4, h, size, FontWeight.Bold, color ?? Theme.Brand).Owner.SetActive(false);
         if (prompt is not null)
             Text(amount.Owner, "Aviso", prompt, 0, 0, w, h, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.End, wrap: true);
-        amount.Owner.Add<SignoMoneda>();
+        if (chosen is not null)
+            Text(amount.Owner, "Previo", "", 0, 0, w, h, size, FontWeight.Bold, color ?? Theme.Brand, TextAlign.End).Owner.SetActive(false);
+        amount.Owner.Add<SignoMoneda>().Elegido = chosen;
         return amount;
     }
 

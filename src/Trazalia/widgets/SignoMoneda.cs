@@ -5,30 +5,44 @@ namespace Trazalia;
 /// <summary>
 /// Beside an amount label that holds only the number (the text operations read and send), shows
 /// the currency in a label of its own, and a prompt instead of a blank while there is no amount.
-/// The sign ("Signo") and the prompt ("Aviso") are children of the amount's object, so template
-/// rows keep theirs when cloned.
+/// An amount that fills later than the choice it prices can name a label that already holds it
+/// (<see cref="Elegido"/>): until the amount fills, that price shows with its sign in place of the prompt.
+/// The sign ("Signo"), the prompt ("Aviso") and the early price ("Previo") are children of the
+/// amount's object, so template rows keep theirs when cloned.
 /// </summary>
 public sealed class SignoMoneda : Behaviour
 {
+    public Label? Elegido;
     private Label? importe;
     private SceneObject? signo;
     private SceneObject? aviso;
+    private Label? previo;
     private string? visto;
+    private string? vistoElegido;
 
     protected override void Start()
     {
         importe = Owner.Get<Label>();
         signo = Owner.FindChild("Signo");
         aviso = Owner.FindChild("Aviso");
+        previo = Owner.FindChild("Previo")?.Get<Label>();
     }
 
     protected override void Update()
     {
-        if (importe is null || ReferenceEquals(visto, importe.Text))
+        var elegido = Elegido?.Text ?? "";
+        if (importe is null || (ReferenceEquals(visto, importe.Text) && ReferenceEquals(vistoElegido, elegido)))
             return;
         visto = importe.Text;
+        vistoElegido = elegido;
         var vacio = visto.Trim().Length == 0;
+        var conPrevio = vacio && previo is not null && elegido.Trim().Length > 0;
         signo?.SetActive(!vacio && !visto.Contains('€'));
-        aviso?.SetActive(vacio);
+        aviso?.SetActive(vacio && !conPrevio);
+        if (previo is null)
+            return;
+        if (conPrevio)
+            previo.Text = elegido.Contains('€') ? elegido : elegido + " €";
+        previo.Owner.SetActive(conPrevio);
     }
 }

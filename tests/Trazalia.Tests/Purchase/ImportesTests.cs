@@ -34,4 +34,28 @@ public class ImportesTests
         Assert.False(importe.FindChild("Signo")!.ActiveSelf);
         Assert.True(importe.FindChild("Aviso")!.ActiveSelf);
     }
+
+    [Fact]
+    public void UntilTheCircuitChangesTheAmountLineShowsTheChosenPriceWithoutFillingImporte()
+    {
+        var app = CompraEscena.Nueva();
+        app.Advance(0.5f);
+        var importe = app.M.cirImporte.Owner;
+        var previo = importe.FindChild("Previo")!;
+        Assert.Equal("", app.M.cirImporte.Text);
+        Assert.True(previo.ActiveSelf);
+        Assert.Equal("10 €", previo.Require<Label>().Text);
+        Assert.False(importe.FindChild("Aviso")!.ActiveSelf);
+
+        app.Tap("modalidadF2");
+        app.Advance(0.5f);
+        Assert.Equal("18 €", previo.Require<Label>().Text);
+
+        app.M.dCircuitos.UserSelect(1);
+        app.Advance(0.5f);
+        Assert.Equal("18", app.M.cirImporte.Text);
+        Assert.False(previo.ActiveSelf);
+        Assert.True(importe.FindChild("Signo")!.ActiveSelf);
+        Assert.False(app.M.textTipo.Owner.ActiveInHierarchy);
+    }
 }
