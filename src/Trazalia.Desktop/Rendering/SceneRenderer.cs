@@ -24,11 +24,13 @@ public sealed class SceneRenderer
     private readonly Dictionary<Label, WrappedText> labelLines = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Toggle, WrappedText> toggleLines = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TextInput, float> inputScroll = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> gone = [];
     private readonly List<SceneObject> pathA = [];
     private readonly List<SceneObject> pathB = [];
     private float time;
     private SceneObject? cover;
     private bool coverReached;
+    private long sweptContent = -1;
 
     public SceneRenderer(Painter painter, TextureCache textures)
     {
@@ -71,6 +73,11 @@ public sealed class SceneRenderer
     {
         time = unscaledTime;
         coverReached = false;
+        if (scene.ContentVersion != sweptContent)
+        {
+            sweptContent = scene.ContentVersion;
+            Sweep();
+        }
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
             DrawTree(roots[i]);
@@ -79,12 +86,35 @@ public sealed class SceneRenderer
         painter.ClipToCanvas();
     }
 
+    /// <summary>Widgets whose wrapped text or scroll position is kept.</summary>
+    public int Kept => labelLines.Count + toggleLines.Count + inputScroll.Count;
+
     /// <summary>Forgets widgets of a scene that was reloaded.</summary>
     public void Forget()
     {
         labelLines.Clear();
         toggleLines.Clear();
         inputScroll.Clear();
+    }
+
+    // Screens rebuild their rows on every visit (centres, cover types): what was kept for the
+    // destroyed rows goes with them, not only at the next reload.
+    private void Sweep()
+    {
+        Drop(labelLines);
+        Drop(toggleLines);
+        Drop(inputScroll);
+    }
+
+    private void Drop<TWidget, TKept>(Dictionary<TWidget, TKept> kept)
+        where TWidget : Component
+    {
+        foreach (var pair in kept)
+            if (pair.Key.Owner.IsDestroyed)
+                gone.Add(pair.Key);
+        foreach (var widget in gone)
+            kept.Remove((TWidget)widget);
+        gone.Clear();
     }
 
     private void SeekCover(SceneObject obj, Vector2 canvas)

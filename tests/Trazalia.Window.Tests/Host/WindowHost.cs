@@ -17,11 +17,22 @@ public static class WindowHost
         var control = Environment.GetEnvironmentVariable(TestControlFolder.Variable)
                       ?? throw new InvalidOperationException($"{TestControlFolder.Variable} must name the control folder.");
         HostEvents.Folder = control;
-        var inert = new InertServices();
         var stack = new DialogStack();
         DialogProbe.Stack = stack;
         var display = new DesktopDisplay(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
-        var services = new PlatformServices
+        var services = Services(control, stack, display);
+        using var window = new RaylibWindow(stack, new DesktopBanner(), display);
+        window.Open();
+        var scene = new Scene(services, new TestLayout(), new Vector2(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight));
+        window.Run(scene);
+        return 0;
+    }
+
+    /// <summary>The desktop's dialogs, display, permissions and gallery over inert services, kept in <paramref name="folder"/>.</summary>
+    public static PlatformServices Services(string folder, DialogStack stack, DesktopDisplay display)
+    {
+        var inert = new InertServices();
+        return new PlatformServices
         {
             Web = inert,
             Preferences = inert,
@@ -33,17 +44,12 @@ public static class WindowHost
             Graphics = inert,
             Display = display,
             Location = inert,
-            Permissions = new DesktopPermissions(stack, Path.Combine(control, "permissions.json")),
+            Permissions = new DesktopPermissions(stack, Path.Combine(folder, "permissions.json")),
             Notifications = inert,
             Camera = inert,
-            Gallery = new DesktopGallery(stack, inert, Path.Combine(control, "Pictures")),
+            Gallery = new DesktopGallery(stack, inert, Path.Combine(folder, "Pictures")),
             Files = inert,
             Log = NullLogger.Instance,
         };
-        using var window = new RaylibWindow(stack, new DesktopBanner(), display);
-        window.Open();
-        var scene = new Scene(services, new TestLayout(), new Vector2(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight));
-        window.Run(scene);
-        return 0;
     }
 }
