@@ -14,19 +14,20 @@ public static class PanelCentrosLayout
         const float w = Theme.CanvasWidth - 2 * Theme.Margin;
         var fondo = Ui.Scroll(s, "ListaCentros", Theme.HeaderHeight, 800);
         // The list ends above the policy button rather than under it.
-        fondo.Parent!.Size = fondo.Parent.Size with { Y = -(Theme.HeaderHeight + 84) };
+        fondo.Parent!.Size = fondo.Parent.Size with { Y = -(Theme.HeaderHeight + 88) };
         m.centroFondo = fondo;
         Ui.Text(fondo, "Aviso", "Centros autorizados para atender a pilotos accidentados en entrenamientos.",
-            Theme.Margin, 12, w, 40, Theme.Small, FontWeight.Regular, Theme.Muted, wrap: true);
-        var item = Ui.Card(fondo, "itemCentro", Theme.Margin, 60, w, 96);
-        Ui.Text(item, "txCentro", "", 16, 10, w - 32, 26, Theme.Body, FontWeight.Bold, null, TextAlign.Start);
-        Ui.Text(item, "Domicilio", "", 16, 38, w - 32, 22, Theme.Small, FontWeight.Regular, Theme.Muted);
-        var tel = Ui.Text(item, "Telefono", "", 16, 62, w - 32, 24, Theme.Body, FontWeight.Medium, Theme.Brand);
+            Theme.Margin, 16, w, 40, Theme.Small, FontWeight.Regular, Theme.Muted, wrap: true);
+        // 102 units tall: with the 10 units the rows are stacked apart, each row starts on the grid.
+        var item = Ui.Card(fondo, "itemCentro", Theme.Margin, 64, w, 102);
+        Ui.Text(item, "txCentro", "", 16, 16, w - 32, 24, Theme.Body, FontWeight.Bold, null, TextAlign.Start);
+        Ui.Text(item, "Domicilio", "", 16, 40, w - 32, 24, Theme.Small, FontWeight.Regular, Theme.Muted);
+        var tel = Ui.Text(item, "Telefono", "", 16, 64, w - 32, 24, Theme.Body, FontWeight.Medium, Theme.Brand);
         tel.Underline = true;
         tel.Owner.Add<MarcaTelefono>();
         m.itemCentro = item;
         // It opens the policy, so it says so.
-        Ui.Button(s, "BotonCuadroMedico", "Ver la póliza (PDF)", Theme.Margin, Theme.CanvasHeight - 72, w, 52, ButtonStyle.Primary)
+        Ui.Button(s, "BotonCuadroMedico", "Ver la póliza (PDF)", Theme.Margin, Theme.CanvasHeight - 72, w, Theme.ButtonHeight, ButtonStyle.Primary)
             .Clicked.Bind(m, "DescargarCentrosConcertados");
     }
 }

@@ -16,24 +16,24 @@ public static class PanelComprasLayout
         m.ListaCompras.Changed.Bind(m, "OnListaComprasChanged");
         var aviso = s.Add<AvisoCompras>();
         aviso.Controlador = m;
-        aviso.Aviso = Ui.Text(s, "AvisoCompras", "", x, 160, w, 24, Theme.Small, FontWeight.Medium, Theme.Brand, TextAlign.Center);
+        aviso.Aviso = Ui.Text(s, "AvisoCompras", "", x, 168, w, 16, Theme.Small, FontWeight.Medium, Theme.Brand, TextAlign.Center);
         var card = Ui.Card(s, "Detalle", x, 192, w, 520);
-        var y = 12f;
+        var y = 16f;
         Label Row(string caption, string name)
         {
-            Ui.Text(card, "Rotulo" + name, caption, 16, y, 130, 44, Theme.Small, FontWeight.Medium, Theme.Muted);
-            var label = Ui.Text(card, name, "", 146, y, w - 162, 44, Theme.Body, FontWeight.Regular, null, TextAlign.Start, wrap: true);
-            y += 50;
+            Ui.Text(card, "Rotulo" + name, caption, 16, y, 128, 40, Theme.Small, FontWeight.Medium, Theme.Muted);
+            var label = Ui.Text(card, name, "", 144, y, w - 160, 40, Theme.Body, FontWeight.Regular, null, TextAlign.Start, wrap: true);
+            y += 48;
             return label;
         }
         // The re-send posts the amount as shown: the sign is a label of its own.
         Label AmountRow(string caption, string name)
         {
-            Ui.Text(card, "Rotulo" + name, caption, 16, y, 130, 44, Theme.Small, FontWeight.Medium, Theme.Muted);
-            var label = Ui.Amount(card, name, 146, y, 48, 44, Theme.Body, Theme.Text); // narrow: the amount reads from the column's left edge
+            Ui.Text(card, "Rotulo" + name, caption, 16, y, 128, 40, Theme.Small, FontWeight.Medium, Theme.Muted);
+            var label = Ui.Amount(card, name, 144, y, 48, 40, Theme.Body, Theme.Text); // narrow: the amount reads from the column's left edge
             label.Weight = FontWeight.Regular;
             label.Owner.FindChild("Signo")!.Require<Label>().Weight = FontWeight.Regular;
-            y += 50;
+            y += 48;
             return label;
         }
         m.NombreCliente = Row("Cliente", "NombreCliente");
@@ -46,8 +46,8 @@ public static class PanelComprasLayout
         m.compImporte = AmountRow("Importe", "compImporte");
         m.compFechaCompra = Row("Fecha de compra", "compFechaCompra");
         m.compIDcompra = Row("Nº de compra", "compIDcompra");
-        card.Size = card.Size with { Y = y + 4 };
-        var reenviar = Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 192 + y + 24, w, Theme.ButtonHeight);
+        card.Size = card.Size with { Y = y + 8 };
+        var reenviar = Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 192 + y + 8 + Theme.Gap, w, Theme.ButtonHeight);
         reenviar.Clicked.Bind(m, "ReenviaEmailCompra");
         aviso.Detalle = card;
         aviso.Reenviar = reenviar.Owner;

@@ -34,13 +34,13 @@ public static class PanelInicialLayout
         flota.rotZ = true;
         flota.rotZampl = 3;
         flota.rotZfreq = 1.1f;
-        Ui.Text(hero, "Titulo", "Trazalia", 0, 132, Theme.CanvasWidth, 40, 32, FontWeight.Bold, Theme.OnBrand, TextAlign.Center);
+        Ui.Text(hero, "Titulo", "Trazalia", 0, 128, Theme.CanvasWidth, 40, 32, FontWeight.Bold, Theme.OnBrand, TextAlign.Center);
         Ui.Text(hero, "Lema", "Seguro de accidentes para tus entrenamientos en circuito", 40, 176, Theme.CanvasWidth - 80, 48,
             Theme.Body, FontWeight.Regular, Theme.BrandSoft, TextAlign.Center, wrap: true);
         // Who is logged in takes the motto's place (see VistaSesion).
-        Ui.Text(hero, "NombreSesion", "", 24, 176, Theme.CanvasWidth - 48, 26, Theme.Heading, FontWeight.Medium, Theme.OnBrand, TextAlign.Center)
+        Ui.Text(hero, "NombreSesion", "", 24, 176, Theme.CanvasWidth - 48, 24, Theme.Heading, FontWeight.Medium, Theme.OnBrand, TextAlign.Center)
             .Owner.SetActive(false);
-        Ui.Text(hero, "DNISesion", "", 24, 204, Theme.CanvasWidth - 48, 20, Theme.Small, FontWeight.Regular, Theme.BrandSoft, TextAlign.Center)
+        Ui.Text(hero, "DNISesion", "", 24, 200, Theme.CanvasWidth - 48, 24, Theme.Small, FontWeight.Regular, Theme.BrandSoft, TextAlign.Center)
             .Owner.SetActive(false);
 
         var comprar = Ui.Button(s, "BotonAdquirir", "Adquirir seguro", Theme.Margin, 272, Theme.CanvasWidth - 2 * Theme.Margin, 56, ButtonStyle.Danger);

@@ -16,7 +16,7 @@ public static class PanelLoginLayout
         var card = Ui.Card(s, "Tarjeta", Theme.Margin, 88, w, 416);
         const float iw = w - 32;
         Ui.Text(card, "Saludo", "Bienvenido de nuevo", 16, 16, iw, 32, Theme.Title, FontWeight.Bold);
-        Ui.Text(card, "Indicacion", "Entra con tu DNI y la contraseña de tu registro.", 16, 52, iw, 40, Theme.Small,
+        Ui.Text(card, "Indicacion", "Entra con tu DNI y la contraseña de tu registro.", 16, 48, iw, 40, Theme.Small,
             FontWeight.Regular, Theme.Muted, wrap: true);
         m.DNILogin = Ui.Input(card, "DNILogin", "DNI / NIF", 16, 96, iw, "12345678Z", upper: true);
         m.PasswordLogin = Ui.Input(card, "PasswordLogin", "Contraseña", 16, 176, iw, "", password: true);

@@ -32,12 +32,12 @@ public static class PanelMenuLayout
         Ui.Text(head, "Marca", "Trazalia", 24, 32, w - 48, 36, Theme.Title, FontWeight.Bold, Theme.OnBrand);
         Ui.Text(head, "Lema", "Seguro para entrenamientos", 24, 72, w - 48, 24, Theme.Small, FontWeight.Regular, Theme.BrandSoft);
         // Who is logged in takes the motto's place (see VistaSesion).
-        Ui.Text(head, "NombreSesion", "", 24, 70, w - 48, 24, Theme.Body, FontWeight.Medium, Theme.OnBrand).Owner.SetActive(false);
-        Ui.Text(head, "DNISesion", "", 24, 94, w - 48, 20, Theme.Small, FontWeight.Regular, Theme.BrandSoft).Owner.SetActive(false);
+        Ui.Text(head, "NombreSesion", "", 24, 72, w - 48, 24, Theme.Body, FontWeight.Medium, Theme.OnBrand).Owner.SetActive(false);
+        Ui.Text(head, "DNISesion", "", 24, 96, w - 48, 24, Theme.Small, FontWeight.Regular, Theme.BrandSoft).Owner.SetActive(false);
 
         // The options stack, so those that do not fit the login state leave no gap.
         var opciones = Ui.Node(menu, "Opciones", 12, 144, w - 24, 0);
-        opciones.Add<StackLayout>().Spacing = 4;
+        opciones.Add<StackLayout>().Spacing = 8;
         Button Item(string name, string text, ButtonStyle style = ButtonStyle.Link)
         {
             var b = Ui.Button(opciones, name, text, 0, 0, w - 24, 48, style);

@@ -27,8 +27,8 @@ public static class PanelTPVLayout
         y += Theme.FieldStep;
         t.Titular = Ui.Input(s, "Titular", "Titular de la tarjeta", x, y, w, "Como aparece en la tarjeta", ContentType.Name);
         y += Theme.FieldStep;
-        Ui.Text(s, "RotuloResumen", "Circuito y día", x, y, w, 20, Theme.Small, FontWeight.Medium, Theme.Muted);
-        var resumen = Ui.Text(s, "Resumen", "", x, y + 20, w - 132, 48, Theme.Body, FontWeight.Medium, null, TextAlign.Start, wrap: true);
+        Ui.Text(s, "RotuloResumen", "Circuito y día", x, y, w, 24, Theme.Small, FontWeight.Medium, Theme.Muted);
+        var resumen = Ui.Text(s, "Resumen", "", x, y + 24, w - 136, 48, Theme.Body, FontWeight.Medium, null, TextAlign.Start, wrap: true);
         Ui.Button(s, "BotonFechaTPV", "Elegir día", x + w - 120, y + 24, 120, Theme.FieldHeight, ButtonStyle.Secondary)
             .Clicked.Bind(t, nameof(tpv_virtual.OnDatePicker));
         y += Theme.FieldStep + 8;

@@ -242,6 +242,27 @@ public sealed class DesktopWebClientTests : IDisposable
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.4, 10);
     }
 
+    [Fact]
+    public async Task ServerThatNeverTakesTheConnectionEndsAtTheConnectLimit()
+    {
+        // A listener whose queue of connections waiting to be taken is full and never served: the
+        // system drops the next connection's handshake, so that connection neither opens nor fails.
+        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        var port = ((IPEndPoint)full.LocalEndPoint!).Port;
+        using var waiting = new TcpClient();
+        await waiting.ConnectAsync(IPAddress.Loopback, port);
+        using var impatient = new DesktopWebClient(NullLogger.Instance, new WebTimeouts(TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(20)));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var result = await impatient.GetAsync($"http://127.0.0.1:{port}/");
+
+        Assert.False(result.Success);
+        Assert.False(string.IsNullOrEmpty(result.Error));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.4, 10);
+    }
+
     [Theory]
     [InlineData("http://192.0.2.10/datos")]
     [InlineData("http://federacion.example/login")]
