@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Trazalia.Desktop;
 using Trazalia.Desktop.Dialogs;
@@ -19,9 +18,10 @@ public sealed class BenchHost : IDisposable
     private readonly ILoggerFactory loggers;
     private readonly DesktopServices desktop;
 
-    public BenchHost(string folder)
+    public BenchHost(string folder, BackendSettings settings)
     {
         Folder = folder;
+        Settings = settings;
         TextHelpers.Culture = CultureInfo.GetCultureInfo("es-ES");
         AnswerConsent(Path.Combine(folder, "config"));
         loggers = DesktopLogging.CreateFactory(Path.Combine(folder, "logs"), LogLevel.Warning);
@@ -35,14 +35,17 @@ public sealed class BenchHost : IDisposable
 
     public DesktopBanner Banner { get; } = new();
 
-    public DesktopDisplay Display { get; } = new(BenchWindow.CanvasWidth, BenchWindow.CanvasHeight);
+    public DesktopDisplay Display { get; } = new(DesignCanvas.Width, DesignCanvas.Height);
 
     public PlatformServices Services => desktop.Services;
 
-    /// <summary>A new scene of the real layout on these services (the addresses come from <see cref="BackendSettings.Current"/>).</summary>
-    public Scene NewScene()
+    /// <summary>The addresses a new scene's controller gets unless it is given others.</summary>
+    public BackendSettings Settings { get; }
+
+    /// <summary>A new scene of the real layout on these services, on the host's addresses or on those given.</summary>
+    public Scene NewScene(BackendSettings? settings = null)
     {
-        var scene = new Scene(Services, new TrazaliaLayout(), new Vector2(BenchWindow.CanvasWidth, BenchWindow.CanvasHeight));
+        var scene = new Scene(Services, new TrazaliaLayout(settings ?? Settings), DesignCanvas.Size);
         Dialogs.Attach(new SceneDialogTarget(scene));
         return scene;
     }

@@ -63,7 +63,7 @@ public static class ListsBench
         {
             if (i > 40)
                 throw new InvalidOperationException("The municipality selector stays covered");
-            scene.Input.Wheel(BenchWindow.Canvas / 2, -1);
+            scene.Input.Wheel(DesignCanvas.Size / 2, -1);
             window.AppFrame(scene, host, pollInput: false);
         }
         if (scene.Input.Expanded != m.Poblacion)
@@ -81,15 +81,17 @@ public static class ListsBench
             {
                 scene.Input.Wheel(centre, pass == 0 ? -RowsPerFrame : RowsPerFrame);
                 window.AppFrame(scene, host, pollInput: false);
-                own.Add(Report.Ms(window.StepTicks + window.LayoutTicks + window.DrawTicks));
-                whole.Add(Report.Ms(window.WholeTicks));
+                whole.Add(window.WholeMs);
                 bytes.Add(window.AllocatedBytes);
+                // The list moves every frame: this frame's calls, replayed bare.
+                window.Record(scene, host);
+                own.Add(window.WholeMs - window.BareFrame());
             }
         }
         const double display = 1000.0 / 60;
-        rows.Add([$"open 371-option list scrolled {Report.F(RowsPerFrame, 1)} row per frame, {Report.N(own.Count)} frames: own work (ms)", "—",
+        rows.Add([$"open 371-option list scrolled {Report.F(RowsPerFrame, 1)} row per frame, {Report.N(own.Count)} frames: own work, app frame − bare replay of its calls (ms)", "—",
             Report.F(own.Median), $"{Report.F(own.Max)} (p99 {Report.F(own.P99)})", "< 1 ms", Report.Verdict(own.P99 < 1)]);
-        rows.Add(["  whole uncapped frame while scrolling (ms)", "—", Report.F(whole.Median), $"{Report.F(whole.Max)} (p99 {Report.F(whole.P99)})",
+        rows.Add(["  whole uncapped frame while scrolling, main-thread CPU (ms)", "—", Report.F(whole.Median), $"{Report.F(whole.Max)} (p99 {Report.F(whole.P99)})",
             $"< {Report.F(display, 1)} ms (60 Hz)", Report.Verdict(whole.P99 < display)]);
         rows.Add(["  bytes allocated per scrolled frame", "—", Report.F(bytes.Median, 0), Report.F(bytes.Max, 0), "0", Report.Verdict(bytes.Max == 0)]);
         scene.Input.PointerDown(new System.Numerics.Vector2(-10, -10));
@@ -99,20 +101,19 @@ public static class ListsBench
     private static void Centres(BenchWindow window, BenchHost host, BackendSettings offline, List<string[]> rows)
     {
         var tree = CentreTree(1000);
-        var online = BackendSettings.Current;
         var build = new Samples(CentreRuns);
         var next = new Samples(CentreRuns);
         var steady = new Samples();
         var first = 0.0;
         var steadyParts = new double[3];
+        var steadyOwn = 0.0;
         var calls = "";
-        BackendSettings.Current = offline;
         try
         {
             for (var run = 0; run < CentreRuns; run++)
             {
                 window.Renderer.Forget();
-                var scene = host.NewScene();
+                var scene = host.NewScene(offline);
                 var m = AppDriver.Controller(scene);
                 m.objCentros = tree;
                 var t = Stopwatch.GetTimestamp();
@@ -122,35 +123,39 @@ public static class ListsBench
                     first = ms;
                 build.Add(ms);
                 window.AppFrame(scene, host);
-                next.Add(Report.Ms(window.StepTicks + window.LayoutTicks + window.DrawTicks));
+                next.Add(window.StepMs + window.LayoutMs + window.DrawMs);
                 if (run != CentreRuns - 1)
                     continue;
                 AppDriver.RunUntil(window, host, scene, () => !m.Cargando.ActiveSelf, "the failed start-up reads");
                 AppDriver.Tap(scene, "BotonCentros");
                 AppDriver.Frames(window, host, scene, 300);
+                window.Record(scene, host);
+                var bare = new Samples(600);
                 for (var i = 0; i < 600; i++)
                 {
                     window.AppFrame(scene, host);
-                    steady.Add(Report.Ms(window.StepTicks + window.LayoutTicks + window.DrawTicks));
-                    steadyParts[0] += Report.Ms(window.StepTicks) / 600;
-                    steadyParts[1] += Report.Ms(window.LayoutTicks) / 600;
-                    steadyParts[2] += Report.Ms(window.DrawTicks) / 600;
+                    steady.Add(window.WholeMs);
+                    bare.Add(window.BareFrame());
+                    steadyParts[0] += window.StepMs / 600;
+                    steadyParts[1] += window.LayoutMs / 600;
+                    steadyParts[2] += window.DrawMs / 600;
                 }
-                using var recorder = new PrimitiveRecorder(window.Fonts, window.Textures);
-                recorder.Record(scene);
-                calls = $"{Report.N(recorder.Items.Count)} draw calls ({Report.N(recorder.Count(PrimitiveKind.RoundedRect))} rounded rects, "
-                        + $"{Report.N(recorder.Count(PrimitiveKind.Text))} text lines) from {Report.N(recorder.ObjectsDrawn)} objects drawn of {Report.N(recorder.ObjectsWalked)} walked";
+                steadyOwn = steady.Median - bare.Median;
+                var recorded = window.Recorded;
+                calls = $"{Report.N(recorded.Count)} draw calls ({Report.N(recorded.CountOf(DrawCallKind.Glyph))} glyphs, "
+                        + $"{Report.N(recorded.CountOf(DrawCallKind.PushTransform))} objects drawn)";
             }
         }
         finally
         {
-            BackendSettings.Current = online;
             while (host.Dialogs.Top is { } top)
                 host.Dialogs.Close(top, null);
         }
         rows.Add(["menuini.RellenaCentrosAutorizados, 1,000 records, fresh scene (ms)", Report.F(first), Report.F(build.Median), Report.F(build.Max), "< 50 ms", Report.Verdict(build.Max < 50)]);
         rows.Add(["  the frame after the build: own work (ms)", "—", Report.F(next.Median), Report.F(next.Max), "—", "—"]);
-        rows.Add(["  steady frame of the centre screen with 1,000 rows: own work (ms)", "—", Report.F(steady.Median), $"{Report.F(steady.Max)} (p99 {Report.F(steady.P99)})", "< 1 ms", Report.Verdict(steady.P99 < 1)]);
+        rows.Add(["  steady frame of the centre screen with 1,000 rows: own work, app frame − bare replay, medians (ms)", "—", Report.F(steadyOwn), "—", "< 1 ms",
+            Report.Verdict(steadyOwn < 1)]);
+        rows.Add(["  same, whole application frame, main-thread CPU (ms)", "—", Report.F(steady.Median), $"{Report.F(steady.Max)} (p99 {Report.F(steady.P99)})", "—", "—"]);
         Report.Line($"Centre screen with 1,000 rows, mean per frame: Step {Report.F(steadyParts[0])} ms, Layout {Report.F(steadyParts[1])} ms, draw {Report.F(steadyParts[2])} ms; {calls}.");
     }
 

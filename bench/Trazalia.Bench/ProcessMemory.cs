@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Trazalia.Bench;
 
 /// <summary>Memory of this process, bytes: resident set, private pages (Private_Clean + Private_Dirty), the managed heap,
@@ -14,7 +16,7 @@ public readonly record struct ProcessMemory(long WorkingSet, long Private, long 
             foreach (var line in File.ReadLines(rollup))
             {
                 if (line.StartsWith("Private_Clean:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
-                    priv += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+                    priv += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
             }
         }
         else
@@ -31,6 +33,6 @@ public readonly record struct ProcessMemory(long WorkingSet, long Private, long 
         if (!File.Exists(status))
             return 0;
         var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal));
-        return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Trazalia.Contract;
 using Trazalia.Platform;
 using Trazalia.Server;
 
@@ -60,14 +61,13 @@ public static class Program
         var closed = "http://127.0.0.1:" + StartupBench.ClosedPort().ToString(CultureInfo.InvariantCulture);
         var offline = new BackendSettings { BackendUrl = closed, PortalUrl = closed, WebsiteUrl = closed, MedicalUrl = closed };
         var burgos = Burgos(online).GetAwaiter().GetResult();
-        BackendSettings.Current = online;
         WindowBench.Run(temp, online, screenshots);
 
         // From here on the main thread steps scenes, which install their own synchronisation context.
         var context = SynchronizationContext.Current;
         try
         {
-            using var host = new BenchHost(Path.Combine(temp, "app"));
+            using var host = new BenchHost(Path.Combine(temp, "app"), online);
             using var window = new BenchWindow();
             SteadyFrameBench.Run(window, host);
             ListsBench.Run(window, host, burgos, offline);
@@ -83,7 +83,7 @@ public static class Program
     private static async Task<System.Text.Json.Nodes.JsonNode> Burgos(BackendSettings online)
     {
         using var http = new HttpClient();
-        var text = await http.GetStringAsync(online.BackendUrl + BackendPaths.Territories + "?accion=" + BackendOperations.LeeMunicipios + "&cual=Burgos");
+        var text = await http.GetStringAsync(online.BackendUrl + BackendPaths.Territories + BackendOperations.Query(BackendOperations.LeeMunicipios) + "&cual=Burgos");
         var tree = TextHelpers.ParseJson(text) ?? throw new InvalidOperationException("The municipality answer is not JSON");
         var count = TextHelpers.RecordCount(tree);
         if (count != 371)

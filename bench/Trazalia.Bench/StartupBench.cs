@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Trazalia.Desktop.Window;
+using Trazalia.Desktop.TestControl;
 
 namespace Trazalia.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Trazalia.Desktop.Window;
+using Trazalia.Desktop.TestControl;
 
 namespace Trazalia.Bench;
 

@@ -18,7 +18,7 @@ public static class WindowBench
 
         Report.Section("0. The real window at rest, and memory after the screens");
         Report.Line($"The application's window and frame loop in a fresh process, every screen opened through the input path, then 10 s at rest and 5 s drawing every frame. " +
-                    "CPU is user + system time from /proc (process, and the main thread alone), so the load of other processes on the machine does not count; " +
+                    "CPU is user + system time from clock_gettime (process, and the main thread alone), so the load of other processes on the machine does not count; " +
                     "a core is 100 %. Bytes are GC.GetTotalAllocatedBytes over every thread. Screenshots: " + screenshots);
         if (lines.FirstOrDefault(l => l[0] == "renderer") is { } renderer)
             Report.Line("GL renderer: " + renderer[2].Replace('_', ' ') + ", window " + renderer[1] + ".");

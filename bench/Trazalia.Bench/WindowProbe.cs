@@ -10,7 +10,7 @@ namespace Trazalia.Bench;
 /// (<see cref="RaylibWindow.Run"/>) on the real desktop services, against local services the parent
 /// runs. A script driven from the window's start-of-frame hook opens every screen through the
 /// scene's input path; on each it waits for the screen to settle, saves a screenshot, and measures
-/// over ten seconds at rest: process CPU and main-thread CPU (from /proc, so other engineers' load
+/// over ten seconds at rest: process CPU and main-thread CPU (CPU time, so other engineers' load
 /// does not count), frames drawn, and managed bytes allocated by every thread. Then it visits every
 /// screen twice more and ten times again and reports the memory. Results go to the parent as
 /// "PROBE key values…" lines.
@@ -41,9 +41,10 @@ public static class WindowProbe
     /// and optionally how many further visits of every screen to make before the memory is read (default 11).</summary>
     public static int Run(string[] args)
     {
-        BackendSettings.Current = new BackendSettings { BackendUrl = args[0], PortalUrl = args[1], WebsiteUrl = args[1], MedicalUrl = args[2] };
+        // As the application's Main does, before the threads start.
+        NativeHeap.LimitArenas();
         var shots = args[3];
-        using var host = new BenchHost(args[4]);
+        using var host = new BenchHost(args[4], new BackendSettings { BackendUrl = args[0], PortalUrl = args[1], WebsiteUrl = args[1], MedicalUrl = args[2] });
         using var window = new RaylibWindow(host.Dialogs, host.Banner, host.Display);
         window.Open();
         Console.Out.WriteLine(ReportPrefix + "renderer " + (window.Multisampled ? "4x-multisampled " : "single-sampled ") + (window.Renderer ?? "unknown").Replace(' ', '_'));
@@ -128,18 +129,17 @@ public static class WindowProbe
     private static IEnumerable<bool> Measure(RaylibWindow window, string name, BenchHost host, string kind, double seconds)
     {
         var frames = window.Frames;
-        var process = ProcessCpu();
-        var thread = ThreadCpu();
+        var process = CpuClock.Process();
+        var thread = CpuClock.Thread();
         var bytes = GC.GetTotalAllocatedBytes(precise: true);
         var started = Stopwatch.GetTimestamp();
         foreach (var step in Wait(seconds))
             yield return step;
-        // Bytes first: reading the CPU times allocates.
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - bytes;
         var wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
         var drawn = window.Frames - frames;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{ReportPrefix}{kind} {name} {wall:F3} {ProcessCpu() - process:F4} {ThreadCpu() - thread:F4} {drawn} {allocated} {host.Dialogs.Count} {Raylib_cs.Raylib.IsWindowFocused()}"));
+            $"{ReportPrefix}{kind} {name} {wall:F3} {CpuClock.Process() - process:F4} {CpuClock.Thread() - thread:F4} {drawn} {allocated} {host.Dialogs.Count} {Raylib_cs.Raylib.IsWindowFocused()}"));
     }
 
     private static IEnumerable<bool> Wait(double seconds)
@@ -188,19 +188,4 @@ public static class WindowProbe
     private static void Line(string key, ProcessMemory memory) =>
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{ReportPrefix}{key} {memory.WorkingSet} {memory.ResidentAnonymous} {memory.ResidentFile} {memory.Private} {memory.ManagedHeap}"));
-
-    /// <summary>CPU seconds (user + system) of the whole process.</summary>
-    private static double ProcessCpu() => StatSeconds("/proc/self/stat");
-
-    /// <summary>CPU seconds of the calling thread (the window's main thread).</summary>
-    private static double ThreadCpu() => StatSeconds("/proc/thread-self/stat");
-
-    private static double StatSeconds(string path)
-    {
-        var text = File.ReadAllText(path);
-        // Fields after the command name in parentheses; utime and stime are fields 14 and 15.
-        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
-        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-        return ticks / 100.0;
-    }
 }

@@ -8,7 +8,7 @@ namespace Trazalia.Server.Bench;
 /// Samples the outbox's unsent mail while purchases are recorded, then waits for it to drain:
 /// the outbox keeps up when the backlog stays bounded instead of growing with the run.
 /// </summary>
-internal sealed class BacklogWatch
+internal sealed class BacklogWatch : IDisposable
 {
     private readonly LocalServicesOptions options;
     private readonly CancellationTokenSource stop = new();
@@ -39,6 +39,8 @@ internal sealed class BacklogWatch
         Console.WriteLine($"|  ↳ outbox backlog during the run ({series}); drained {(unsent == 0 ? $"{drain.Elapsed.TotalSeconds:F1} s" : $"not within {drain.Elapsed.TotalSeconds:F0} s ({unsent} left)")} after it; " +
             $"{smtp.Messages - sentBefore} mails over {smtp.Connections} SMTP connections so far | | | | | | | | | | | | | |");
     }
+
+    public void Dispose() => stop.Dispose();
 
     private async Task SampleAsync()
     {

@@ -93,7 +93,7 @@ internal sealed class BenchRun : IDisposable
         foreach (var operation in Operations().Where(o => chosen is null || chosen.Any(c => o.Name.StartsWith(c, StringComparison.Ordinal))))
         {
             var reference = await Load.RunAsync(bareClients, new Operation("bare", (r, _) => r.Http.GetAsync("/"), a => a.Body == "__OK__"), bare, warmUp, measured);
-            var backlog = operation.Name == "registracompra" ? new BacklogWatch(options, smtp) : null;
+            using var backlog = operation.Name == "registracompra" ? new BacklogWatch(options, smtp) : null;
             var result = await Load.RunAsync(riders, operation, server, warmUp, measured);
             var share = result.PerSecond / reference.PerSecond;
             var (goal, met) = Goal(operation.Name, result, share, cost);

@@ -24,7 +24,7 @@ public sealed class DesktopServices : IDisposable
     private readonly DesktopWebClient web;
     private readonly JsonFilePreferences preferences;
     private readonly DesktopLocationService location;
-    private readonly SystemClock clock = new();
+    private readonly TimeProvider clock = TimeProvider.System;
 
     public DesktopServices(string dataFolder, string configFolder, DialogStack dialogs, DesktopBanner banner,
         DesktopDisplay display, DesktopLocationService location, ILogger log, WebTimeouts? timeouts = null)
@@ -37,7 +37,7 @@ public sealed class DesktopServices : IDisposable
         {
             Banner = banner.Show,
         };
-        Notifications.Restore(clock.Now);
+        Notifications.Restore(clock.LocalNow());
         var permissions = new DesktopPermissions(dialogs, Path.Combine(configFolder, "permissions.json"));
         Services = new PlatformServices
         {
@@ -65,7 +65,7 @@ public sealed class DesktopServices : IDisposable
     public DesktopNotifications Notifications { get; }
 
     /// <summary>Fires the notifications that are due; the window runs it at the start of every frame.</summary>
-    public void PumpNotifications() => Notifications.Pump(clock.Now);
+    public void PumpNotifications() => Notifications.Pump(clock.LocalNow());
 
     public void Dispose()
     {

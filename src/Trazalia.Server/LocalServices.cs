@@ -1,4 +1,5 @@
-using Trazalia.Server.Hosting;
+using Trazalia.Server.Hosting.Composition;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Mail;
 using Trazalia.Server.Storage;
 

@@ -17,6 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         var configuration = DesktopSettings.BuildConfiguration(args, AppContext.BaseDirectory);
         var settings = DesktopSettings.Load(configuration, out var errors);
         if (errors.Count > 0)
@@ -54,7 +55,7 @@ public static class Program
             log.LogError(localServices.Exception, "The local services could not start");
         var start = localServices.IsCompletedSuccessfully ? localServices.Result : LocalServicesStart.None;
         // Started in-process, the services may sit on another port than the default one they replace.
-        BackendSettings.Current = start.Services is { } started
+        var addresses = start.Services is { } started
             ? new BackendSettings
             {
                 BackendUrl = Origin(started.BackendUrl),
@@ -76,7 +77,7 @@ public static class Program
             new DesktopLocationService(settings.FixedLatitude, settings.FixedLongitude, settings.Gpsd.Host, settings.Gpsd.Port), log,
             settings.WebTimeouts);
         window.EachFrame = desktop.PumpNotifications;
-        var scene = new Scene(desktop.Services, new TrazaliaLayout(), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
+        var scene = new Scene(desktop.Services, new TrazaliaLayout(addresses), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
         if (start.Notice is { } notice)
             desktop.Services.Dialogs.ShowMessage("Atención", notice, "OK", static () => { });
         window.Run(scene);

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Trazalia.Desktop.Rendering;
-using Trazalia.Desktop.Window;
+using Trazalia.Desktop.TestControl;
+using Trazalia.Platform;
 using Trazalia.Window.Tests.Host;
 
 namespace Trazalia.Window.Tests;
@@ -13,7 +14,7 @@ namespace Trazalia.Window.Tests;
 /// </summary>
 public sealed class WindowJourneyTests : IDisposable
 {
-    private static readonly Vector2 Canvas = new(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
+    private static readonly Vector2 Canvas = DesignCanvas.Size;
     private readonly string control = Path.Combine(Path.GetTempPath(), "trazalia-window-" + Guid.NewGuid().ToString("N"));
     private readonly string shots = ScreenshotFolder();
     private Process? host;
@@ -110,7 +111,7 @@ public sealed class WindowJourneyTests : IDisposable
             id = Xdo.Run("search", "--pid", host.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[^1].Trim();
             return id.Length > 0;
         }, "the window id");
-        return new Xdo(id);
+        return new Xdo(id, NextFrames);
     }
 
     private static void ClickCanvas(Xdo xdo, Letterbox box, Vector2 canvasPoint)
@@ -200,6 +201,13 @@ public sealed class WindowJourneyTests : IDisposable
         var text = File.ReadAllText(answer);
         File.Delete(answer);
         return text;
+    }
+
+    /// <summary>Returns once the window has drawn two more frames: it answers one query a frame.</summary>
+    private void NextFrames()
+    {
+        AskText("@dialog");
+        AskText("@dialog");
     }
 
     private string[] Events()

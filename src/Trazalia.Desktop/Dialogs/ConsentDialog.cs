@@ -44,11 +44,11 @@ public sealed class ConsentDialog : Dialog
         var bodyHeight = bodyLines.Lines.Count * Painter.LineHeight(16);
         var height = Padding + 56 + 16 + titleHeight + 10 + bodyHeight + 24 + 48 + Padding;
         var card = new Rectangle(24, (canvas.Y - height) / 2, width, height);
-        Painter.Card(card);
+        painter.Card(card);
 
         var centre = new Vector2(card.X + card.Width / 2, card.Y + Padding + 28);
-        Painter.Circle(centre, 28, Brand.PrimarySoft);
-        Painter.Circle(centre, 10, Brand.Primary);
+        painter.Circle(centre, 28, Brand.PrimarySoft);
+        painter.Circle(centre, 10, Brand.Primary);
         Raylib.DrawRing(centre, 15, 17, 0, 360, 40, Brand.Primary);
 
         var y = card.Y + Padding + 56 + 16;

@@ -116,9 +116,9 @@ public sealed class DatePickerDialog : Dialog
         var width = canvas.X - 48;
         var height = HeaderHeight + 12 + 40 + 28 + 6 * Cell + 16 + 44 + 20;
         var card = new Rectangle(24, (canvas.Y - height) / 2, width, height);
-        Painter.Card(card);
-        Painter.Rect(new Rectangle(card.X, card.Y, card.Width, HeaderHeight), Brand.CardRadius, Brand.Primary);
-        Painter.Rect(new Rectangle(card.X, card.Y + HeaderHeight - Brand.CardRadius, card.Width, Brand.CardRadius), 0, Brand.Primary);
+        painter.Card(card);
+        painter.Rect(new Rectangle(card.X, card.Y, card.Width, HeaderHeight), Brand.CardRadius, Brand.Primary);
+        painter.Rect(new Rectangle(card.X, card.Y + HeaderHeight - Brand.CardRadius, card.Width, Brand.CardRadius), 0, Brand.Primary);
         painter.Text(FontWeight.Medium, 14, yearText, new Vector2(card.X + 24, card.Y + 20), Painter.Fade(Brand.Card, 0.75f));
         painter.Text(FontWeight.Bold, 26, heading, new Vector2(card.X + 24, card.Y + 44), Brand.Card);
 
@@ -157,9 +157,9 @@ public sealed class DatePickerDialog : Dialog
             var isChosen = Chosen.Year == Year && Chosen.Month == Month && Chosen.Day == day;
             var isToday = today.Year == Year && today.Month == Month && today.Day == day;
             if (isChosen)
-                Painter.Circle(centre, 19, Brand.Primary);
+                painter.Circle(centre, 19, Brand.Primary);
             else if (cell == pressedCell)
-                Painter.Circle(centre, 19, Brand.PrimarySoft);
+                painter.Circle(centre, 19, Brand.PrimarySoft);
             if (isToday && !isChosen)
                 Raylib.DrawRing(centre, 17.5f, 19, 0, 360, 36, Brand.Primary);
             var color = isChosen ? Brand.Card : isToday ? Brand.Primary : Brand.Ink;

@@ -24,17 +24,17 @@ public sealed class DialogButton(string text, DialogButtonStyle style)
         switch (Style)
         {
             case DialogButtonStyle.Primary:
-                Painter.Rect(Rect, Brand.CardRadius, Pressed ? Brand.PrimaryDark : Brand.Primary);
+                painter.Rect(Rect, Brand.CardRadius, Pressed ? Brand.PrimaryDark : Brand.Primary);
                 painter.TextCentered(FontWeight.Medium, 16, Text, Rect, Brand.Card);
                 break;
             case DialogButtonStyle.Outline:
-                Painter.Rect(Rect, Brand.CardRadius, Pressed ? Brand.PrimarySoft : Brand.Card);
-                Painter.Border(Rect, Brand.CardRadius, 1, Brand.Line);
+                painter.Rect(Rect, Brand.CardRadius, Pressed ? Brand.PrimarySoft : Brand.Card);
+                painter.Border(Rect, Brand.CardRadius, 1, Brand.Line);
                 painter.TextCentered(FontWeight.Medium, 16, Text, Rect, Brand.Primary);
                 break;
             default:
                 if (Pressed)
-                    Painter.Rect(Rect, Brand.CardRadius, Brand.PrimarySoft);
+                    painter.Rect(Rect, Brand.CardRadius, Brand.PrimarySoft);
                 painter.TextCentered(FontWeight.Medium, Text.Length == 1 ? 24 : 16, Text, Rect, Brand.Primary);
                 break;
         }

@@ -74,7 +74,7 @@ public sealed class DialogStack
         if (open.Count == 0)
             return;
         painter.ClipToCanvas();
-        Painter.Rect(new Rectangle(0, 0, canvas.X, canvas.Y), 0, Brand.Dim);
+        painter.Rect(new Rectangle(0, 0, canvas.X, canvas.Y), 0, Brand.Dim);
         open[^1].Draw(painter, canvas);
     }
 }

@@ -52,24 +52,24 @@ public sealed class MessageDialog : Dialog
         var bodyHeight = Message.Length == 0 ? 0 : bodyLines.Lines.Count * Painter.LineHeight(BodySize);
         var maxBody = canvas.Y - 260;
         var shownBody = MathF.Min(bodyHeight, maxBody);
-        var height = Padding + titleHeight + (titleHeight > 0 ? 10 : 0) + shownBody + 24 + 48 + Padding;
-        var card = new Rectangle(24, (canvas.Y - height) / 2, width, height);
-        Painter.Card(card);
+        // The card, its heading, its message and its button start on the 8-unit grid the screens use.
+        var bodyTop = Padding + (titleHeight > 0 ? OnGrid(titleHeight + 8) : 0);
+        var buttonTop = OnGrid(bodyTop + shownBody) + 24;
+        var height = buttonTop + 48 + Padding;
+        var card = new Rectangle(24, MathF.Floor((canvas.Y - height) / 2 / 8) * 8, width, height);
+        painter.Card(card);
 
-        var y = card.Y + Padding;
         if (titleHeight > 0)
-        {
-            painter.Lines(FontWeight.Bold, TitleSize, Title, titleLines.Lines, card.X + Padding, y, inner, TextAlign.Start, Brand.Ink);
-            y += titleHeight + 10;
-        }
+            painter.Lines(FontWeight.Bold, TitleSize, Title, titleLines.Lines, card.X + Padding, card.Y + Padding, inner, TextAlign.Start, Brand.Ink);
         if (shownBody > 0)
         {
-            painter.Clip(new Vector4(card.X, y, card.Width, shownBody));
-            painter.Lines(FontWeight.Regular, BodySize, Message, bodyLines.Lines, card.X + Padding, y, inner, TextAlign.Start, Brand.InkSoft);
+            painter.Clip(new Vector4(card.X, card.Y + bodyTop, card.Width, shownBody));
+            painter.Lines(FontWeight.Regular, BodySize, Message, bodyLines.Lines, card.X + Padding, card.Y + bodyTop, inner, TextAlign.Start, Brand.InkSoft);
             painter.ClipToCanvas();
-            y += shownBody;
         }
-        ok.Rect = new Rectangle(card.X + Padding, y + 24, inner, 48);
+        ok.Rect = new Rectangle(card.X + Padding, card.Y + buttonTop, inner, 48);
         ok.Draw(painter);
     }
+
+    private static float OnGrid(float value) => MathF.Ceiling(value / 8) * 8;
 }

@@ -74,7 +74,7 @@ public sealed class TimePickerDialog : Dialog
         var width = canvas.X - 48;
         const float height = 340f;
         var card = new Rectangle(24, (canvas.Y - height) / 2, width, height);
-        Painter.Card(card);
+        painter.Card(card);
         painter.Text(FontWeight.Bold, 19, "Elige la hora", new Vector2(card.X + 24, card.Y + 24), Brand.Ink);
 
         var columnWidth = 96f;
@@ -99,7 +99,7 @@ public sealed class TimePickerDialog : Dialog
         up.Rect = new Rectangle(column.X, column.Y, column.Width, 44);
         down.Rect = new Rectangle(column.X, column.Y + column.Height - 44, column.Width, 44);
         var box = new Rectangle(column.X, column.Y + 48, column.Width, 80);
-        Painter.Rect(box, Brand.CardRadius, Brand.PrimarySoft);
+        painter.Rect(box, Brand.CardRadius, Brand.PrimarySoft);
         painter.TextCentered(FontWeight.Bold, 40, value, box, Brand.Primary);
         up.Draw(painter);
         down.Draw(painter);

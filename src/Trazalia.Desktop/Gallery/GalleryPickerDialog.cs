@@ -7,7 +7,7 @@ using Trazalia.Platform;
 namespace Trazalia.Desktop.Gallery;
 
 /// <summary>The pictures of the user's Pictures folder as a scrollable grid of thumbnails with their file names; a tap picks one.</summary>
-public sealed class GalleryPickerDialog : Dialog
+public sealed class GalleryPickerDialog : Dialog, IDisposable
 {
     private const int Columns = 3;
     private const float Gap = 8f;
@@ -25,6 +25,7 @@ public sealed class GalleryPickerDialog : Dialog
     private float cellSize;
     private float scroll;
     private int pressedIndex = -1;
+    private bool disposed;
 
     public GalleryPickerDialog(string title, IReadOnlyList<string> files, IImageCodec codec, Action<string?> onPicked)
     {
@@ -49,6 +50,16 @@ public sealed class GalleryPickerDialog : Dialog
     public Rectangle CellBounds(int index) => cellSize > 0 ? CellRect(index) : default;
 
     public void Cancel() => Finish(null);
+
+    /// <summary>Stops the thumbnails still loading; picking or cancelling does it as well.</summary>
+    public void Dispose()
+    {
+        if (!disposed)
+        {
+            disposed = true;
+            thumbnails.Dispose();
+        }
+    }
 
     public override void PointerDown(Vector2 point)
     {
@@ -77,7 +88,7 @@ public sealed class GalleryPickerDialog : Dialog
     public override void Draw(Painter painter, Vector2 canvas)
     {
         var card = new Rectangle(16, 40, canvas.X - 32, canvas.Y - 80);
-        Painter.Card(card);
+        painter.Card(card);
         painter.Text(FontWeight.Bold, 19, Title, new Vector2(card.X + 20, card.Y + 22), Brand.Ink);
         gridArea = new Rectangle(card.X + 16, card.Y + 64, card.Width - 32, card.Height - 64 - 84);
         cellSize = (gridArea.Width - Gap * (Columns - 1)) / Columns;
@@ -103,7 +114,7 @@ public sealed class GalleryPickerDialog : Dialog
                 if (index >= files.Count)
                     break;
                 var cell = CellRect(index);
-                Painter.Rect(cell, 8, index == pressedIndex ? Brand.PrimarySoft : Brand.Field);
+                painter.Rect(cell, 8, index == pressedIndex ? Brand.PrimarySoft : Brand.Field);
                 if (thumbnails.Get(index) is { } picture && painter.Textures is { } textures)
                     DrawFitted(textures.Get(picture), picture, cell);
                 else if (thumbnails.Failed(index))
@@ -163,7 +174,7 @@ public sealed class GalleryPickerDialog : Dialog
 
     private void Finish(string? path)
     {
-        thumbnails.Dispose();
+        Dispose();
         Close(() => onPicked(path));
     }
 }

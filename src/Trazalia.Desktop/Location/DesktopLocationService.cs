@@ -136,11 +136,9 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
         {
             open.Shutdown(SocketShutdown.Both);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-        }
-        catch (ObjectDisposedException)
-        {
+            // The connection had already broken or been closed: there is no session left to end.
         }
         open.Dispose();
     }
@@ -189,14 +187,10 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
             await s.ConnectAsync(host!, port, timeout.Token).ConfigureAwait(false);
             return s;
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ArgumentException)
         {
-        }
-        catch (SocketException)
-        {
-        }
-        catch (ArgumentException)
-        {
+            // Out of time or disposed, refused or unreachable, or no valid host name: each means
+            // no gpsd, which the null answer tells the caller.
         }
         s.Dispose();
         return null;
@@ -244,17 +238,10 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
                 }
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException)
         {
-        }
-        catch (SocketException)
-        {
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-        catch (InvalidDataException)
-        {
+            // gpsd went away, the service closed the socket, or gpsd sent a line too long to be a
+            // report: the session is over either way, and the finally below says so unless disposed.
         }
         finally
         {

@@ -171,7 +171,7 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
     }
 
     /// <summary>A redirect to another site must not carry this site's host name or credentials.</summary>
-    private static IReadOnlyList<KeyValuePair<string, string>>? WithoutOriginBoundHeaders(
+    private static List<KeyValuePair<string, string>>? WithoutOriginBoundHeaders(
         IReadOnlyList<KeyValuePair<string, string>>? headers) =>
         headers?.Where(h => !h.Key.Equals("Host", StringComparison.OrdinalIgnoreCase)
                             && !h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase)).ToList();

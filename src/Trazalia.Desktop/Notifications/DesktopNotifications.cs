@@ -24,7 +24,7 @@ public sealed class DesktopNotifications : ILocalNotifications, IDisposable
 
     private readonly string iconFolder;
     private readonly ReminderStore store;
-    private readonly IClock clock;
+    private readonly TimeProvider clock;
     private readonly ILogger logger;
     private readonly string? notifySend;
     private readonly Dictionary<string, NotificationChannel> channels = new(StringComparer.Ordinal);
@@ -39,13 +39,13 @@ public sealed class DesktopNotifications : ILocalNotifications, IDisposable
 
     /// <summary>Icons are "&lt;name&gt;.png" files in <paramref name="iconFolder"/>; the schedule is kept in
     /// <paramref name="storePath"/>; notify-send and systemd are looked up on PATH.</summary>
-    public DesktopNotifications(string iconFolder, string storePath, IClock clock, ILogger logger)
+    public DesktopNotifications(string iconFolder, string storePath, TimeProvider clock, ILogger logger)
         : this(iconFolder, new ReminderStore(storePath, logger), clock, logger, Environment.GetEnvironmentVariable("PATH") ?? "")
     {
     }
 
     /// <summary>Looks up notify-send, systemd-run and systemctl in the folders of <paramref name="searchPath"/>.</summary>
-    public DesktopNotifications(string iconFolder, ReminderStore store, IClock clock, ILogger logger, string searchPath)
+    public DesktopNotifications(string iconFolder, ReminderStore store, TimeProvider clock, ILogger logger, string searchPath)
     {
         this.iconFolder = Path.GetFullPath(iconFolder);
         this.store = store;
@@ -89,7 +89,7 @@ public sealed class DesktopNotifications : ILocalNotifications, IDisposable
         if (channel.Importance <= 0)
             return;
         Persist();
-        if (notification.FireTime - clock.Now > HandOffLead)
+        if (notification.FireTime - clock.LocalNow() > HandOffLead)
             Later(t => t?.Schedule(reminder, NotifySendArguments(reminder)));
     }
 

@@ -19,6 +19,7 @@ public static class Brand
     public static readonly Color Dim = Painter.ToColor(Palette.Dim);
     public static readonly Color SwitchOff = Painter.ToColor(Palette.SwitchOff);
     public static readonly Color Background = Painter.ToColor(Palette.Background);
+    public static readonly Color Shadow = Painter.ToColor(Palette.Shadow);
 
     /// <summary>Corner radius of cards and dialogs, canvas units.</summary>
     public const float CardRadius = 12f;

@@ -9,14 +9,28 @@ namespace Trazalia.Desktop.Rendering;
 /// rounded rectangles with soft shadows, borders, text, circles and textures, plus the scissor
 /// clipping of canvas rectangles through the letterbox. Round corners, circles and shadows come
 /// from <see cref="ShapeTextures"/>, anti-aliased, so edges stay smooth without multisampling.
+/// Every call reaches the GPU through <see cref="Calls"/>.
 /// </summary>
 public sealed class Painter
 {
     private Vector4 currentClip = new(-1, -1, -1, -1);
 
-    public Painter(FontSet fonts) => Fonts = fonts;
+    // Window pixels per canvas unit: the size at which round corners are made.
+    private float pixelsPerUnit = 1;
+
+    public Painter(FontSet fonts, IDrawCalls? calls = null)
+    {
+        Fonts = fonts;
+        Calls = calls ?? new RaylibDrawCalls();
+    }
 
     public FontSet Fonts { get; }
+
+    /// <summary>Where the draw calls go: Raylib in the window, a recorder in the benchmark.</summary>
+    public IDrawCalls Calls { get; }
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float PixelsPerUnit => pixelsPerUnit;
 
     public Letterbox Letterbox
     {
@@ -27,9 +41,6 @@ public sealed class Painter
             pixelsPerUnit = value.Scale;
         }
     }
-
-    // Window pixels per canvas unit: the size at which round corners are made.
-    private static float pixelsPerUnit = 1;
 
     public Vector2 Canvas { get; set; }
 
@@ -61,8 +72,7 @@ public sealed class Painter
         currentClip = rect;
         var topLeft = Letterbox.ToWindow(new Vector2(rect.X, rect.Y));
         var size = new Vector2(rect.Z, rect.W) * Letterbox.Scale;
-        Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)MathF.Floor(topLeft.X), (int)MathF.Floor(topLeft.Y), (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+        Calls.Scissor((int)MathF.Floor(topLeft.X), (int)MathF.Floor(topLeft.Y), (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
     }
 
     /// <summary>Clips to the whole canvas (overlays and dialogs).</summary>
@@ -71,36 +81,36 @@ public sealed class Painter
     public void ResetClip()
     {
         currentClip = new Vector4(-1, -1, -1, -1);
-        Raylib.EndScissorMode();
+        Calls.EndScissor();
     }
 
-    public static void Rect(Rectangle r, float radius, Color fill)
+    public void Rect(Rectangle r, float radius, Color fill)
     {
         if (fill.A == 0 || r.Width <= 0 || r.Height <= 0)
             return;
         if (radius <= 0.5f)
         {
-            Raylib.DrawRectangleRec(r, fill);
+            Calls.Rectangle(r, fill);
             return;
         }
         var c = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
         if (r.Width > 2 * c)
-            Raylib.DrawRectangleRec(new Rectangle(r.X + c, r.Y, r.Width - 2 * c, r.Height), fill);
+            Calls.Rectangle(new Rectangle(r.X + c, r.Y, r.Width - 2 * c, r.Height), fill);
         if (r.Height > 2 * c)
         {
-            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + c, c, r.Height - 2 * c), fill);
-            Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width - c, r.Y + c, c, r.Height - 2 * c), fill);
+            Calls.Rectangle(new Rectangle(r.X, r.Y + c, c, r.Height - 2 * c), fill);
+            Calls.Rectangle(new Rectangle(r.X + r.Width - c, r.Y + c, c, r.Height - 2 * c), fill);
         }
         Corners(ShapeTextures.Disc(Texels(c)), r, c, fill);
     }
 
-    public static void Border(Rectangle r, float radius, float width, Color color)
+    public void Border(Rectangle r, float radius, float width, Color color)
     {
         if (color.A == 0 || width <= 0 || r.Width <= 0 || r.Height <= 0)
             return;
         if (radius <= 0.5f)
         {
-            Raylib.DrawRectangleLinesEx(r, width, color);
+            Calls.RectangleLines(r, width, color);
             return;
         }
         // The line is centred on the rectangle's edge, half outside and half inside.
@@ -124,7 +134,7 @@ public sealed class Painter
 
     /// <summary>A straight line <paramref name="width"/> thick centred on <paramref name="across"/>, from
     /// <paramref name="along"/> for <paramref name="length"/>, with anti-aliased sides.</summary>
-    private static void EdgeLine(float across, float along, float length, float width, bool vertical, Color color)
+    private void EdgeLine(float across, float along, float length, float width, bool vertical, Color color)
     {
         var texels = Math.Max(1, (int)MathF.Round(width * pixelsPerUnit));
         var bar = ShapeTextures.Bar(texels, vertical);
@@ -132,7 +142,7 @@ public sealed class Painter
         var thick = (texels + 2) * pixel;
         var start = across - texels * pixel / 2 - pixel;
         var dest = vertical ? new Rectangle(start, along, thick, length) : new Rectangle(along, start, length, thick);
-        Raylib.DrawTexturePro(bar, new Rectangle(0, 0, bar.Width, bar.Height), dest, Vector2.Zero, 0, color);
+        Calls.Texture(bar, new Rectangle(0, 0, bar.Width, bar.Height), dest, color);
     }
 
     /// <summary>
@@ -140,7 +150,7 @@ public sealed class Painter
     /// in one pass: nine slices of a pre-composed texture. The middle is left out under an opaque
     /// card, which hides it anyway.
     /// </summary>
-    public static void Shadow(Rectangle r, float radius, float alpha)
+    public void Shadow(Rectangle r, float radius, float alpha)
     {
         var c = MathF.Min(MathF.Max(0, radius), MathF.Min(r.Width, r.Height) / 2);
         var half = (int)MathF.Round(c * 2);
@@ -156,7 +166,7 @@ public sealed class Painter
             return;
         }
         var texture = ShapeTextures.Shadow(half);
-        var tint = new Color((byte)16, (byte)24, (byte)40, (byte)(Math.Clamp(alpha, 0, 1) * 255));
+        var tint = Fade(Brand.Shadow, alpha);
         var s = ShapeTextures.ShadowScale;
         var tw = texture.Width / s;
         var th = texture.Height / s;
@@ -173,38 +183,42 @@ public sealed class Painter
                 var src = new Rectangle(srcX[col] * s, srcY[row] * s, (srcX[col + 1] - srcX[col]) * s, (srcY[row + 1] - srcY[row]) * s);
                 var dst = new Rectangle(dstX[col], dstY[row], dstX[col + 1] - dstX[col], dstY[row + 1] - dstY[row]);
                 if (dst.Width > 0 && dst.Height > 0)
-                    Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
+                    Calls.Texture(texture, src, dst, tint);
             }
         }
     }
 
     /// <summary>The four layers themselves, for a card too small to slice.</summary>
-    private static void LayeredShadow(Rectangle r, float radius, float alpha)
+    private void LayeredShadow(Rectangle r, float radius, float alpha)
     {
         for (var i = 1; i <= 4; i++)
         {
             var grow = i * 1.6f;
             var layer = new Rectangle(r.X - grow, r.Y - grow + 2 + i * 0.8f, r.Width + grow * 2, r.Height + grow * 2);
-            Rect(layer, radius + grow, new Color((byte)16, (byte)24, (byte)40, (byte)(alpha * 22 / i)));
+            Rect(layer, radius + grow, new Color(Brand.Shadow.R, Brand.Shadow.G, Brand.Shadow.B, (byte)(alpha * 22 / i)));
         }
     }
 
     /// <summary>A white card with its shadow, the look of dialogs and the banner.</summary>
-    public static void Card(Rectangle r, float alpha = 1f)
+    public void Card(Rectangle r, float alpha = 1f)
     {
         Shadow(r, Brand.CardRadius, alpha);
         Rect(r, Brand.CardRadius, Fade(Brand.Card, alpha));
     }
 
     public void Text(FontWeight weight, float size, string text, Vector2 topLeft, Color color) =>
-        Fonts[weight].Draw(text, 0, text.Length, topLeft, size, color);
+        Fonts[weight].Draw(Calls, text, 0, text.Length, topLeft, size, color);
+
+    /// <summary>Part of one line of <paramref name="text"/> in <paramref name="face"/>; <paramref name="topLeft"/> is the top of the line box.</summary>
+    public void Text(Typeface face, string text, int start, int length, Vector2 topLeft, float size, Color color) =>
+        face.Draw(Calls, text, start, length, topLeft, size, color);
 
     /// <summary>One line centred in a rectangle.</summary>
     public void TextCentered(FontWeight weight, float size, string text, Rectangle r, Color color)
     {
         var face = Fonts[weight];
         var w = face.Measure(text, size);
-        face.Draw(text, 0, text.Length, new Vector2(r.X + (r.Width - w) / 2, r.Y + (r.Height - size) / 2), size, color);
+        face.Draw(Calls, text, 0, text.Length, new Vector2(r.X + (r.Width - w) / 2, r.Y + (r.Height - size) / 2), size, color);
     }
 
     public float Measure(FontWeight weight, float size, string text) => Fonts[weight].Measure(text, size);
@@ -223,26 +237,26 @@ public sealed class Painter
                 TextAlign.End => x + width - line.Width,
                 _ => x,
             };
-            face.Draw(text, line.Start, line.Length, new Vector2(lx, top + i * lineHeight + (lineHeight - size) / 2), size, color);
+            face.Draw(Calls, text, line.Start, line.Length, new Vector2(lx, top + i * lineHeight + (lineHeight - size) / 2), size, color);
         }
         return lines.Count * lineHeight;
     }
 
     public static float LineHeight(float size) => size * 1.3f;
 
-    public static void Circle(Vector2 centre, float radius, Color color)
+    public void Circle(Vector2 centre, float radius, Color color)
     {
         if (color.A == 0 || radius <= 0)
             return;
         var disc = ShapeTextures.Disc(Texels(radius));
-        Raylib.DrawTexturePro(disc, new Rectangle(0, 0, disc.Width, disc.Height),
-            new Rectangle(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
+        Calls.Texture(disc, new Rectangle(0, 0, disc.Width, disc.Height),
+            new Rectangle(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), color);
     }
 
-    public static void Line(Vector2 a, Vector2 b, float width, Color color) => Raylib.DrawLineEx(a, b, width, color);
+    public void Line(Vector2 a, Vector2 b, float width, Color color) => Calls.Line(a, b, width, color);
 
     /// <summary>A chevron pointing down (open = up), centred on <paramref name="centre"/>.</summary>
-    public static void Chevron(Vector2 centre, float size, bool up, Color color)
+    public void Chevron(Vector2 centre, float size, bool up, Color color)
     {
         var dy = up ? -size / 4 : size / 4;
         Line(centre + new Vector2(-size / 2, -dy), centre + new Vector2(0, dy), 2f, color);
@@ -250,26 +264,26 @@ public sealed class Painter
     }
 
     /// <summary>A chevron pointing left or right (calendar navigation).</summary>
-    public static void SideChevron(Vector2 centre, float size, bool right, Color color)
+    public void SideChevron(Vector2 centre, float size, bool right, Color color)
     {
         var dx = right ? size / 4 : -size / 4;
         Line(centre + new Vector2(-dx, -size / 2), centre + new Vector2(dx, 0), 2f, color);
         Line(centre + new Vector2(dx, 0), centre + new Vector2(-dx, size / 2), 2f, color);
     }
 
-    public static void Texture(Texture2D texture, Rectangle dest, Color tint) =>
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, tint);
+    public void Texture(Texture2D texture, Rectangle dest, Color tint) =>
+        Calls.Texture(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, tint);
 
     /// <summary>The four corners of <paramref name="r"/>, <paramref name="c"/> units square, from the quarters of a disc or ring texture.</summary>
-    private static void Corners(Texture2D texture, Rectangle r, float c, Color color)
+    private void Corners(Texture2D texture, Rectangle r, float c, Color color)
     {
         float q = texture.Width / 2;
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, q, q), new Rectangle(r.X, r.Y, c, c), Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(texture, new Rectangle(q, 0, q, q), new Rectangle(r.X + r.Width - c, r.Y, c, c), Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, q, q, q), new Rectangle(r.X, r.Y + r.Height - c, c, c), Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(texture, new Rectangle(q, q, q, q), new Rectangle(r.X + r.Width - c, r.Y + r.Height - c, c, c), Vector2.Zero, 0, color);
+        Calls.Texture(texture, new Rectangle(0, 0, q, q), new Rectangle(r.X, r.Y, c, c), color);
+        Calls.Texture(texture, new Rectangle(q, 0, q, q), new Rectangle(r.X + r.Width - c, r.Y, c, c), color);
+        Calls.Texture(texture, new Rectangle(0, q, q, q), new Rectangle(r.X, r.Y + r.Height - c, c, c), color);
+        Calls.Texture(texture, new Rectangle(q, q, q, q), new Rectangle(r.X + r.Width - c, r.Y + r.Height - c, c, c), color);
     }
 
     /// <summary>Texels of the corner texture for a radius of <paramref name="units"/> canvas units at the window's scale.</summary>
-    private static int Texels(float units) => Math.Clamp((int)MathF.Round(units * pixelsPerUnit), 1, 256);
+    private int Texels(float units) => Math.Clamp((int)MathF.Round(units * pixelsPerUnit), 1, 256);
 }

@@ -20,10 +20,10 @@ public static class ShapeTextures
     public const float ShadowDrop = 2 + 4 * 0.8f;
 
     private const int Supersample = 4;
-    private static readonly Dictionary<int, Texture2D> discs = [];
-    private static readonly Dictionary<(int Radius, int Width), Texture2D> rings = [];
-    private static readonly Dictionary<int, Texture2D> shadows = [];
-    private static readonly Dictionary<(int Width, bool Vertical), Texture2D> bars = [];
+    private static readonly Dictionary<int, Texture2D> Discs = [];
+    private static readonly Dictionary<(int Radius, int Width), Texture2D> Rings = [];
+    private static readonly Dictionary<int, Texture2D> Shadows = [];
+    private static readonly Dictionary<(int Width, bool Vertical), Texture2D> Bars = [];
 
     /// <summary>
     /// The cross-section of a line <paramref name="width"/> texels thick with one clear texel on
@@ -32,10 +32,10 @@ public static class ShapeTextures
     /// </summary>
     public static Texture2D Bar(int width, bool vertical)
     {
-        if (!bars.TryGetValue((width, vertical), out var texture))
+        if (!Bars.TryGetValue((width, vertical), out var texture))
         {
             texture = MakeBar(width, vertical);
-            bars[(width, vertical)] = texture;
+            Bars[(width, vertical)] = texture;
         }
         return texture;
     }
@@ -47,10 +47,10 @@ public static class ShapeTextures
     /// <summary>A disc of <paramref name="radius"/> texels in a 2r × 2r texture.</summary>
     public static Texture2D Disc(int radius)
     {
-        if (!discs.TryGetValue(radius, out var texture))
+        if (!Discs.TryGetValue(radius, out var texture))
         {
             texture = MakeDisc(radius);
-            discs[radius] = texture;
+            Discs[radius] = texture;
         }
         return texture;
     }
@@ -68,10 +68,10 @@ public static class ShapeTextures
     /// <summary>A ring of outer <paramref name="radius"/> texels and <paramref name="quarterWidth"/>/4 texels wide.</summary>
     public static Texture2D Ring(int radius, int quarterWidth)
     {
-        if (!rings.TryGetValue((radius, quarterWidth), out var texture))
+        if (!Rings.TryGetValue((radius, quarterWidth), out var texture))
         {
             texture = MakeRing(radius, quarterWidth);
-            rings[(radius, quarterWidth)] = texture;
+            Rings[(radius, quarterWidth)] = texture;
         }
         return texture;
     }
@@ -85,10 +85,10 @@ public static class ShapeTextures
     /// </summary>
     public static Texture2D Shadow(int halfRadius)
     {
-        if (!shadows.TryGetValue(halfRadius, out var texture))
+        if (!Shadows.TryGetValue(halfRadius, out var texture))
         {
             texture = MakeShadow(halfRadius);
-            shadows[halfRadius] = texture;
+            Shadows[halfRadius] = texture;
         }
         return texture;
     }
@@ -127,18 +127,18 @@ public static class ShapeTextures
     /// <summary>Releases every texture (the window closes).</summary>
     public static void Clear()
     {
-        foreach (var t in discs.Values)
+        foreach (var t in Discs.Values)
             Raylib.UnloadTexture(t);
-        foreach (var t in rings.Values)
+        foreach (var t in Rings.Values)
             Raylib.UnloadTexture(t);
-        foreach (var t in shadows.Values)
+        foreach (var t in Shadows.Values)
             Raylib.UnloadTexture(t);
-        foreach (var t in bars.Values)
+        foreach (var t in Bars.Values)
             Raylib.UnloadTexture(t);
-        bars.Clear();
-        discs.Clear();
-        rings.Clear();
-        shadows.Clear();
+        Bars.Clear();
+        Discs.Clear();
+        Rings.Clear();
+        Shadows.Clear();
     }
 
     /// <summary>How much of texel (x, y) of a disc of <paramref name="radius"/> centred at the origin is covered.</summary>

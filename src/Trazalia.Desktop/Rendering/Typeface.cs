@@ -60,8 +60,8 @@ public sealed unsafe class Typeface : IDisposable
     /// <summary>Advance of one character at <paramref name="size"/>.</summary>
     public float CharWidth(char c, float size) => Advance(c) * size / BaseSize;
 
-    /// <summary>Draws one line; <paramref name="topLeft"/> is the top of the line box.</summary>
-    public void Draw(string text, int start, int length, Vector2 topLeft, float size, Color color)
+    /// <summary>Draws one line through <paramref name="calls"/>; <paramref name="topLeft"/> is the top of the line box.</summary>
+    public void Draw(IDrawCalls calls, string text, int start, int length, Vector2 topLeft, float size, Color color)
     {
         var x = topLeft.X;
         var scale = size / BaseSize;
@@ -70,17 +70,17 @@ public sealed unsafe class Typeface : IDisposable
         {
             var c = text[i];
             if (c != ' ')
-                Raylib.DrawTextCodepoint(font, Known(c) ? c : '?', new Vector2(x, topLeft.Y), size, color);
+                calls.Glyph(font, Known(c) ? c : '?', new Vector2(x, topLeft.Y), size, color);
             x += Advance(c) * scale;
         }
     }
 
     /// <summary>Draws <paramref name="count"/> copies of one character (masked passwords).</summary>
-    public void DrawRepeated(char c, int count, Vector2 topLeft, float size, Color color)
+    public void DrawRepeated(IDrawCalls calls, char c, int count, Vector2 topLeft, float size, Color color)
     {
         var step = CharWidth(c, size);
         for (var i = 0; i < count; i++)
-            Raylib.DrawTextCodepoint(font, c, new Vector2(topLeft.X + i * step, topLeft.Y), size, color);
+            calls.Glyph(font, c, new Vector2(topLeft.X + i * step, topLeft.Y), size, color);
     }
 
     public void Dispose()

@@ -44,8 +44,8 @@ public sealed class DesktopBanner
         var height = 16 + Painter.LineHeight(16) + 2 + lines * Painter.LineHeight(14) + 16;
         var card = new Rectangle(16, 12 - (1 - eased) * (height + 24), canvas.X - 32, height);
         painter.ClipToCanvas();
-        Painter.Card(card);
-        Painter.Rect(new Rectangle(card.X + 12, card.Y + 16, 4, height - 32), 2, Brand.Primary);
+        painter.Card(card);
+        painter.Rect(new Rectangle(card.X + 12, card.Y + 16, 4, height - 32), 2, Brand.Primary);
         painter.Text(FontWeight.Bold, 16, title, new Vector2(card.X + 28, card.Y + 16), Brand.Ink);
         painter.Clip(new Vector4(card.X, card.Y, card.Width, card.Height - 12));
         painter.Lines(FontWeight.Regular, 14, text, textLines.Lines, card.X + 28, card.Y + 18 + Painter.LineHeight(16), inner, TextAlign.Start, Brand.InkSoft);

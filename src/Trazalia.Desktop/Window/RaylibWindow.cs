@@ -3,12 +3,13 @@ using Raylib_cs;
 using Trazalia.Desktop.Dialogs;
 using Trazalia.Desktop.Input;
 using Trazalia.Desktop.Rendering;
+using Trazalia.Desktop.Rendering.Widgets;
 using Trazalia.Platform;
 
 namespace Trazalia.Desktop.Window;
 
 /// <summary>
-/// The native window and its frame loop. The 412 × 892 design canvas is scaled uniformly into the
+/// The native window and its frame loop. The design canvas (<see cref="DesignCanvas"/>) is scaled uniformly into the
 /// window with dark bars where it does not fill it. One frame, in this order: window reports
 /// (minimised → pause, OS focus → focus), input to the dialogs or the scene, the scene's step and
 /// layout, drawing (scene, open selector list, dialogs, banner), screenshots asked for, and the
@@ -18,24 +19,24 @@ namespace Trazalia.Desktop.Window;
 /// minimised), so behaviours, delayed calls and answers keep their clocks; but a frame is drawn
 /// only when something shown changed (the scene's version, a dialog, the banner, the caret's
 /// blink, the window's size, input while a dialog is open, a screenshot asked for), and at least
-/// every few seconds as a safety net. Nothing is drawn while the window is minimised.
+/// every few seconds as a safety net. Nothing is drawn while the window is minimised. A second
+/// after what is shown stopped changing, the native heap hands back what it freed (<see cref="NativeHeap"/>).
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    public const int CanvasWidth = 412;
-    public const int CanvasHeight = 892;
-    private static readonly Vector2 Canvas = new(CanvasWidth, CanvasHeight);
+    private static readonly Vector2 Canvas = DesignCanvas.Size;
     private const double FrameSeconds = 1.0 / 60;
     private const double BackgroundFrameSeconds = 1.0 / 10;
     private const double SafetyRedrawSeconds = 5;
     private const double ActiveSeconds = 1;
     private const double AmbientFrameSeconds = 0.045;
+    private const double TrimAfterSeconds = 1;
 
     private readonly DialogStack dialogs;
     private readonly DesktopBanner banner;
     private readonly DesktopDisplay display;
     private readonly WindowInput input = new();
-    private readonly TestControlFolder? control = TestControlFolder.FromEnvironment();
+    private readonly IWindowTestControl? control = WindowTestControl.FromEnvironment();
     private readonly List<(string Png, string? Request)> shots = [];
     private readonly List<(string Png, string Request)> requests = [];
     private readonly string fontFolder;
@@ -55,6 +56,9 @@ public sealed class RaylibWindow : IDisposable
     private Letterbox drawnLetterbox;
     private double drawnAt;
     private double activeUntil;
+    private long trimmedContent = -1;
+    private long seenContent = -1;
+    private double contentChangedAt;
 
     public RaylibWindow(DialogStack dialogs, DesktopBanner banner, DesktopDisplay display, string? fontFolder = null)
     {
@@ -90,7 +94,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         (Renderer, Multisampled) = InitWindow("Trazalia", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(CanvasWidth / 3, CanvasHeight / 3);
+        Raylib.SetWindowMinSize(DesignCanvas.Width / 3, DesignCanvas.Height / 3);
         FitToMonitor();
         fonts = new FontSet(fontFolder);
         textures = new TextureCache();
@@ -107,13 +111,13 @@ public sealed class RaylibWindow : IDisposable
     {
         GlRenderer.LimitSoftwareThreads();
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(CanvasWidth, CanvasHeight, title);
+        Raylib.InitWindow(DesignCanvas.Width, DesignCanvas.Height, title);
         var renderer = GlRenderer.Name();
         if (GlRenderer.IsSoftware(renderer))
             return (renderer, false);
         Raylib.CloseWindow();
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(CanvasWidth, CanvasHeight, title);
+        Raylib.InitWindow(DesignCanvas.Width, DesignCanvas.Height, title);
         return (renderer, true);
     }
 
@@ -174,6 +178,7 @@ public sealed class RaylibWindow : IDisposable
                     Raylib.PollInputEvents();
                 }
                 scene.EndOfFrame();
+                TrimWhenSettled(scene, started);
             }
             catch (Exception e)
             {
@@ -187,7 +192,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (minimised && !DrawEveryFrame)
             return false;
-        var caret = scene.Input.Focused is not null && SceneRenderer.CaretOn(now);
+        var caret = scene.Input.Focused is not null && TextInputPainter.CaretOn(now);
         if (scene.ContentVersion == drawnContent && scene.Version != drawnVersion && !renderer!.AnyMovedShown(scene))
         {
             // Only objects under the cover moved (the home screen's behaviours behind another screen).
@@ -215,6 +220,25 @@ public sealed class RaylibWindow : IDisposable
         drawnLetterbox = letterbox;
         drawnAt = now;
         return true;
+    }
+
+    /// <summary>
+    /// A second after what the scene shows stopped changing (a screen opened and built), the memory
+    /// the native side freed on the way goes back to the system: resident memory then stays level
+    /// from visit to visit instead of keeping the high-water mark of every screen.
+    /// </summary>
+    private void TrimWhenSettled(Scene scene, double now)
+    {
+        if (scene.ContentVersion != seenContent)
+        {
+            seenContent = scene.ContentVersion;
+            contentChangedAt = now;
+            return;
+        }
+        if (seenContent == trimmedContent || now - contentChangedAt < TrimAfterSeconds)
+            return;
+        trimmedContent = seenContent;
+        NativeHeap.Trim();
     }
 
     /// <summary>Sleeps out the rest of the frame: a sixtieth of a second, or a tenth without the focus or while minimised.</summary>
@@ -248,8 +272,8 @@ public sealed class RaylibWindow : IDisposable
 
     private void DrawSplash()
     {
-        Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Brand.Primary);
-        painter!.TextCentered(FontWeight.Bold, 40, "Trazalia", new Rectangle(0, Canvas.Y / 2 - 80, Canvas.X, 60), Brand.Card);
+        painter!.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Brand.Primary);
+        painter.TextCentered(FontWeight.Bold, 40, "Trazalia", new Rectangle(0, Canvas.Y / 2 - 80, Canvas.X, 60), Brand.Card);
         var angle = (float)(Raylib.GetTime() * 300 % 360);
         var centre = new Vector2(Canvas.X / 2, Canvas.Y / 2 + 20);
         Raylib.DrawRing(centre, 15, 19, 0, 360, 48, Painter.Fade(Brand.Card, 0.25f));
@@ -266,7 +290,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.BeginMode2D(new Camera2D(letterbox.Offset, Vector2.Zero, 0, letterbox.Scale));
         painter.ClipToCanvas();
         if (background)
-            Painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Brand.Background);
+            painter.Rect(new Rectangle(0, 0, Canvas.X, Canvas.Y), 0, Brand.Background);
         content();
         painter.ResetClip();
         Raylib.EndMode2D();
@@ -325,9 +349,9 @@ public sealed class RaylibWindow : IDisposable
     {
         var monitor = Raylib.GetCurrentMonitor();
         var height = Raylib.GetMonitorHeight(monitor);
-        if (height <= 0 || height - 80 >= CanvasHeight)
+        if (height <= 0 || height - 80 >= DesignCanvas.Height)
             return;
-        var scale = (height - 80f) / CanvasHeight;
-        Raylib.SetWindowSize((int)(CanvasWidth * scale), (int)(CanvasHeight * scale));
+        var scale = (height - 80f) / DesignCanvas.Height;
+        Raylib.SetWindowSize((int)(DesignCanvas.Width * scale), (int)(DesignCanvas.Height * scale));
     }
 }

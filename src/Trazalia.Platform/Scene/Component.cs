@@ -25,7 +25,7 @@ public abstract class Component
     }
 
     /// <summary>Copies this component for a clone of its object; references inside the cloned
-    /// subtree are remapped through <paramref name="map"/>.</summary>
+    /// subtree are remapped afterwards, by <see cref="AfterClone"/>.</summary>
     internal Component CopyFor(SceneObject target)
     {
         var copy = (Component)MemberwiseClone();

@@ -3,7 +3,9 @@ using System.Numerics;
 namespace Trazalia.Platform;
 
 /// <summary>
-/// The one scene: root objects, behaviours, frame loop, scheduler and the main-thread context.
+/// The one scene: root objects, behaviours, frame loop, scheduler and the main-thread context; the
+/// layout pass is <see cref="LayoutPass"/>'s, and the controls' input attaches from their side
+/// (<c>scene.Input</c>, see SceneInputs), so the scene names no kind of widget.
 /// One frame, in this order: input (delivered by the platform before <see cref="Step"/>), the
 /// scheduler (waits for the frame, due delays and delayed calls) and request continuations, start
 /// steps of new behaviours, per-frame updates, end of frame (destroyed objects removed, a requested
@@ -31,7 +33,6 @@ public sealed class Scene
         this.layout = layout;
         CanvasSize = canvasSize;
         reportFault = ReportFault;
-        Input = new SceneInput(this);
         Context = new MainThreadContext();
         Scheduler = new Scheduler(Time, reportFault);
         Current = this;
@@ -58,8 +59,6 @@ public sealed class Scene
 
     public MainThreadContext Context { get; private set; }
 
-    public SceneInput Input { get; }
-
     /// <summary>Size of the design canvas, canvas units.</summary>
     public Vector2 CanvasSize { get; }
 
@@ -67,6 +66,10 @@ public sealed class Scene
 
     /// <summary>The card shown when an operation fails unexpectedly; without one the failure is only logged.</summary>
     public FaultNotice? FaultNotice { get; set; }
+
+    /// <summary>Raised by a reload once the old objects are gone and before the new ones are built:
+    /// what keeps state about objects of the scene (the controls' input) lets go of it.</summary>
+    internal event Action? Reloading;
 
     /// <summary>Counts reloads; a fresh scene is generation 0.</summary>
     public int Generation { get; private set; }
@@ -239,12 +242,7 @@ public sealed class Scene
     }
 
     /// <summary>Computes world matrices, sizes, opacity and clipping of every active object.</summary>
-    public void Layout()
-    {
-        var clip = new Vector4(0, 0, CanvasSize.X, CanvasSize.Y);
-        foreach (var root in roots)
-            LayoutTree(root, Matrix3x2.Identity, CanvasSize, 1f, clip);
-    }
+    public void Layout() => LayoutPass.Run(this);
 
     /// <summary>Every object, depth first in drawing order (later ones on top).</summary>
     public IEnumerable<SceneObject> AllObjects()
@@ -406,7 +404,7 @@ public sealed class Scene
         behaviours.Clear();
         pendingAwake.Clear();
         destroyQueue.Clear();
-        Input.Reset();
+        Reloading?.Invoke();
         Services.Web.ClearCookies();
         Context = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(Context);
@@ -415,101 +413,5 @@ public sealed class Scene
         ClearMoved();
         Invalidate();
         Build();
-    }
-
-    private static void LayoutTree(SceneObject obj, Matrix3x2 parentWorld, Vector2 parentSize, float parentAlpha, Vector4 clip)
-    {
-        if (!obj.ActiveSelf)
-            return;
-        Measure(obj);
-        var rect = obj.ComputeRect(parentSize);
-        var size = new Vector2(rect.Z, rect.W);
-        var centre = size / 2;
-        var local = Matrix3x2.CreateTranslation(-centre)
-                    * Matrix3x2.CreateScale(obj.LocalScale.X, obj.LocalScale.Y)
-                    * Matrix3x2.CreateRotation(obj.LocalRotationZ * (MathF.PI / 180f))
-                    * Matrix3x2.CreateTranslation(centre + new Vector2(rect.X, rect.Y));
-        var world = local * parentWorld;
-        obj.WorldMatrix = world;
-        obj.RectSize = size;
-        obj.WorldAlpha = parentAlpha * obj.Alpha;
-        obj.ClipRect = clip;
-
-        var childClip = clip;
-        var scroll = obj.Get<ScrollView>();
-        if (scroll is not null)
-        {
-            var topLeft = Vector2.Transform(Vector2.Zero, world);
-            var bottomRight = Vector2.Transform(size, world);
-            childClip = ClipRects.Intersect(clip, new Vector4(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y));
-            world = Matrix3x2.CreateTranslation(0, -scroll.ScrollY) * world;
-        }
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
-            LayoutTree(children[i], world, size, obj.WorldAlpha, childClip);
-    }
-
-    /// <summary>Applies the object's layout components (stack, flow, fit) to its children and its own height.</summary>
-    private static void Measure(SceneObject obj)
-    {
-        var stack = obj.Get<StackLayout>();
-        var flow = stack is null ? obj.Get<FlowLayout>() : null;
-        var fit = stack is null && flow is null ? obj.Get<FitContent>() : null;
-        if (stack is null && flow is null && fit is null)
-            return;
-        var children = obj.Children;
-        var height = 0f;
-        if (stack is not null)
-        {
-            var y = stack.PaddingTop;
-            for (var i = 0; i < children.Count; i++)
-            {
-                var child = children[i];
-                if (!child.ActiveSelf || child.IsDestroyed)
-                    continue;
-                Measure(child);
-                child.LocalPosition = child.LocalPosition with { Y = y };
-                y += child.Size.Y + stack.Spacing;
-            }
-            height = y - stack.Spacing + stack.PaddingBottom;
-        }
-        else if (flow is not null)
-        {
-            float x = 0, y = 0, row = 0;
-            for (var i = 0; i < children.Count; i++)
-            {
-                var child = children[i];
-                if (!child.ActiveSelf || child.IsDestroyed)
-                    continue;
-                if (x > 0 && x + child.Size.X > obj.Size.X + 0.5f)
-                {
-                    x = 0;
-                    y += row + flow.Spacing;
-                    row = 0;
-                }
-                child.LocalPosition = child.LocalPosition with { X = x, Y = y };
-                x += child.Size.X + flow.Spacing;
-                row = MathF.Max(row, child.Size.Y);
-            }
-            height = y + row;
-        }
-        else
-        {
-            for (var i = 0; i < children.Count; i++)
-            {
-                var child = children[i];
-                if (!child.ActiveSelf || child.IsDestroyed)
-                    continue;
-                Measure(child);
-                height = MathF.Max(height, child.LocalPosition.Y + child.Size.Y);
-            }
-            height += fit!.PaddingBottom;
-        }
-        obj.Size = obj.Size with { Y = height };
-        if (obj.Parent?.Get<ScrollView>() is { } scroll)
-        {
-            scroll.ContentHeight = height;
-            scroll.ScrollTo(scroll.ScrollY);
-        }
     }
 }

@@ -107,9 +107,11 @@ public sealed class SceneObject
         Scene.Invalidate();
     }
 
-    public T Add<T>() where T : Component, new()
+    public T Add<T>() where T : Component, new() => Add(new T());
+
+    /// <summary>Attaches a component built by the caller (one that takes what it needs in its constructor).</summary>
+    public T Add<T>(T component) where T : Component
     {
-        var component = new T();
         component.Attach(this);
         Components.Add(component);
         Scene.Invalidate();

@@ -10,7 +10,8 @@ public sealed class PlatformServices
     public required IProtectedKeyStore KeyStore { get; init; }
     public required IUrlOpener UrlOpener { get; init; }
     public required INativeDialogs Dialogs { get; init; }
-    public required IClock Clock { get; init; }
+    /// <summary>The device's clock; read its wall time with <see cref="TimeProviderExtensions.LocalNow"/>.</summary>
+    public required TimeProvider Clock { get; init; }
     public required IImageCodec ImageCodec { get; init; }
     public required IGraphics Graphics { get; init; }
     public required IDisplay Display { get; init; }

@@ -1,7 +1,7 @@
 namespace Trazalia.Platform;
 
 /// <summary>A pressable control. A tap raises <see cref="Clicked"/>.</summary>
-public sealed class Button : Component
+public sealed class Button : Component, IPointerHandler
 {
     public WidgetEvent Clicked { get; private set; } = new();
 
@@ -15,6 +15,16 @@ public sealed class Button : Component
         if (Interactable)
             Clicked.Raise();
     }
+
+    void IPointerHandler.OnPointerDown()
+    {
+        if (Interactable)
+            Pressed = true;
+    }
+
+    void IPointerHandler.OnPointerUp() => Pressed = false;
+
+    void IPointerHandler.OnPointerClick() => Click();
 
     protected override void OnCloned(CloneMap map) => Clicked = Clicked.CloneFor(map);
 }

@@ -6,7 +6,7 @@ namespace Trazalia.Platform;
 /// change refreshes the caption and raises <see cref="Changed"/>, whether the user or code made it.
 /// The caption can also be set on its own; clearing the options keeps index and caption.
 /// </summary>
-public sealed class Dropdown : Component
+public sealed class Dropdown : Component, IPointerHandler
 {
     private List<string> options = [];
     private int value;
@@ -72,6 +72,9 @@ public sealed class Dropdown : Component
         if (Interactable)
             Value = index;
     }
+
+    /// <summary>A tap opens the list.</summary>
+    void IPointerHandler.OnPointerClick() => Scene.Input.Expand(this);
 
     protected override void OnCloned(CloneMap map)
     {

@@ -1,7 +1,7 @@
 namespace Trazalia.Platform;
 
 /// <summary>Shows a picture, or a live camera feed while one is set and playing.</summary>
-public sealed class ImageView : Component
+public sealed class ImageView : Component, IPointerHandler
 {
     public Picture? Picture { get; set => Set(ref field, value); }
 
@@ -15,7 +15,12 @@ public sealed class ImageView : Component
 
     public float Radius { get; set => Set(ref field, value); }
 
+    /// <summary>Whether the picture takes pointer input (and so hides what lies behind it from input).</summary>
     public bool RaycastTarget { get; set; }
+
+    bool IPointerHandler.TakesPointer => RaycastTarget;
+
+    bool IPointerHandler.Interactive => false;
 
     /// <summary>What is shown now: the feed's frame while it plays, else the picture.</summary>
     public Picture? Shown => Feed is { IsPlaying: true, Frame: { } frame } ? frame : Picture;

@@ -39,6 +39,9 @@ public static class Palette
     public static readonly Rgba Dim = new(0.06f, 0.09f, 0.16f, 0.55f);
     public static readonly Rgba Letterbox = Rgba.Hex("181A1F");
 
+    /// <summary>The tint of card shadows.</summary>
+    public static readonly Rgba Shadow = Rgba.Hex("101828");
+
     /// <summary>The photo viewer's backdrop.</summary>
     public static readonly Rgba Viewer = Rgba.Hex("0F1420");
 }

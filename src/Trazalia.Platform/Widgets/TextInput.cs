@@ -5,7 +5,7 @@ namespace Trazalia.Platform;
 /// deleting, pasting), never when code sets <see cref="Text"/>. <see cref="EndEdit"/> fires when
 /// editing ends: Enter, Tab or losing the focus.
 /// </summary>
-public sealed class TextInput : Component
+public sealed class TextInput : Component, IPointerHandler
 {
     private string text = "";
     private int caret;
@@ -115,6 +115,9 @@ public sealed class TextInput : Component
             anchor = caret;
         Invalidate();
     }
+
+    /// <summary>A tap gives the input the keyboard focus.</summary>
+    void IPointerHandler.OnPointerClick() => Scene.Input.Focus(this);
 
     /// <summary>Ends editing (Enter, Tab, focus lost).</summary>
     public void EndEditing() => EndEdit.Raise(text);

@@ -1,7 +1,7 @@
 namespace Trazalia.Platform;
 
 /// <summary>An on/off switch. <see cref="Changed"/> fires on every real change, by the user or by code.</summary>
-public sealed class Toggle : Component
+public sealed class Toggle : Component, IPointerHandler
 {
     private bool isOn;
 
@@ -30,6 +30,8 @@ public sealed class Toggle : Component
         if (Interactable)
             IsOn = !IsOn;
     }
+
+    void IPointerHandler.OnPointerClick() => UserToggle();
 
     protected override void OnCloned(CloneMap map) => Changed = Changed.CloneFor(map);
 }

@@ -8,7 +8,7 @@ namespace Trazalia.Platform;
 public sealed class WidgetEvent
 {
     private List<Action> listeners = [];
-    private List<OperationBinding> bindings = [];
+    private readonly List<OperationBinding> bindings = [];
 
     public IReadOnlyList<OperationBinding> Bindings => bindings;
 

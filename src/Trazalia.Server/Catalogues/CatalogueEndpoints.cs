@@ -1,5 +1,6 @@
 using Microsoft.EntityFrameworkCore;
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Wire;
 
 namespace Trazalia.Server.Catalogues;
@@ -12,9 +13,9 @@ internal static class CatalogueEndpoints
 
     public static void MapCatalogues(this WebApplication app)
     {
-        app.MapQueryOperation(BackendPaths.Territories, "leeprovincias", ReadProvincesAsync);
-        app.MapQueryOperation(BackendPaths.Territories, "leenaciones", ReadCountriesAsync);
-        app.MapQueryOperation(BackendPaths.Territories, "leemunicipios", ReadMunicipalitiesAsync);
+        app.MapQueryOperation(BackendPaths.Territories, BackendOperations.LeeProvincias, ReadProvincesAsync);
+        app.MapQueryOperation(BackendPaths.Territories, BackendOperations.LeeNaciones, ReadCountriesAsync);
+        app.MapQueryOperation(BackendPaths.Territories, BackendOperations.LeeMunicipios, ReadMunicipalitiesAsync);
     }
 
     private static Task<Answer> ReadProvincesAsync(OperationContext context) =>

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Microsoft.EntityFrameworkCore;
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Mail;
 using Trazalia.Server.Photos;
 using Trazalia.Server.Security;
@@ -17,31 +18,24 @@ internal static class ClientEndpoints
 
     public static void MapClients(this WebApplication app)
     {
-        app.MapFormOperation(BackendPaths.ClientData, "leecliente", LogInAsync);
-        app.MapFormOperation(BackendPaths.ClientData, "recuperapassword", RecoverPasswordAsync);
-        app.MapFormOperation(BackendPaths.ClientData, "grabacliente", SaveClientAsync);
+        app.MapFormOperation(BackendPaths.ClientData, BackendOperations.LeeCliente, LogInAsync)
+            .ClosedInMaintenance()
+            .Limit("USUARIO", Limits.Password, "password")
+            .LimitAttempts("login", "user", o => o.LoginAttemptsPerWindow);
+        app.MapFormOperation(BackendPaths.ClientData, BackendOperations.RecuperaPassword, RecoverPasswordAsync)
+            .LimitAttempts("recovery", "user", o => o.RecoveriesPerWindow);
+        app.MapFormOperation(BackendPaths.ClientData, BackendOperations.GrabaCliente, SaveClientAsync)
+            .Limit(Limits.Password, "password")
+            .Limit(Limits.Text, ClientForm.ProfileKeys);
     }
 
     private static async Task<Answer> LogInAsync(OperationContext context)
     {
-        if (context.Options.Maintenance)
-        {
-            return Answer.Text($"{Markers.Fail} {Markers.Maintenance} Sistema en mantenimiento");
-        }
-
         var user = context.Fields.Nif("user");
         var password = context.Fields.Password("password");
-        if (!IdentityNumber.IsValid(user) || password.Length is 0 or > Limits.Password)
+        if (!IdentityNumber.IsValid(user) || password.Length == 0)
         {
             return Answer.Fail("USUARIO");
-        }
-
-        var limiter = context.Service<AttemptLimiter>();
-        var limitKey = "login:" + user;
-        var window = TimeSpan.FromMinutes(context.Options.AttemptWindowMinutes);
-        if (!await limiter.TryAttemptAsync(context.Db, limitKey, context.Options.LoginAttemptsPerWindow, window))
-        {
-            return Answer.Fail("INTENTOS");
         }
 
         var client = await context.Db.Clients.AsNoTracking().FirstOrDefaultAsync(c => c.Nif == user);
@@ -50,7 +44,7 @@ internal static class ClientEndpoints
             return Answer.Fail("USUARIO");
         }
 
-        await limiter.ResetAsync(context.Db, limitKey);
+        await context.Rules.ResetAttemptsAsync(context);
         await context.Session.LogInAsync(client.Nif);
         return Answer.Json([ClientRecord.From(client)]);
     }
@@ -80,12 +74,6 @@ internal static class ClientEndpoints
             return Answer.Fail("NO_EXISTE");
         }
 
-        var window = TimeSpan.FromMinutes(context.Options.AttemptWindowMinutes);
-        if (!await context.Service<AttemptLimiter>().TryAttemptAsync(context.Db, "recovery:" + user, context.Options.RecoveriesPerWindow, window))
-        {
-            return Answer.Fail("INTENTOS");
-        }
-
         if (!client.Email.Contains('@'))
         {
             return Answer.Fail("SIN_EMAIL");
@@ -98,7 +86,7 @@ internal static class ClientEndpoints
         queue.Add(context.Db, client.Email, "Trazalia: contraseña temporal", ClientMails.TemporaryPassword(client, temporary));
         await context.Db.SaveChangesAsync();
         queue.Wake();
-        return Answer.Text($"{Markers.Ok} Contraseña enviada por email");
+        return Answer.Text($"{BackendMarkers.Ok} Contraseña enviada por email");
     }
 
     /// <summary>Creates a client, or changes one from that client's own session.</summary>
@@ -140,7 +128,7 @@ internal static class ClientEndpoints
             await context.Session.EndOtherSessionsAsync(nif);
         }
 
-        return Answer.Text($"{Markers.Ok} Modificación realizada");
+        return Answer.Text($"{BackendMarkers.Ok} Modificación realizada");
     }
 
     private static async Task<Answer> CreateClientAsync(OperationContext context, string nif, string password)
@@ -168,7 +156,7 @@ internal static class ClientEndpoints
         catch (DbUpdateException e) when (UniqueViolation.Is(e))
         {
             context.Log.LogInformation("grabacliente refused: an account for that identity number was made at the same moment");
-            return Answer.Fail(Markers.Exists);
+            return Answer.Fail(BackendMarkers.AlreadyExists);
         }
 
         await PhotoStore.ForgetOtherSessionsAsync(context.Db, nif, context.Session.Key);
@@ -177,6 +165,6 @@ internal static class ClientEndpoints
             await context.Session.LogInAsync(nif);
         }
 
-        return Answer.Text($"{Markers.Ok} Alta realizada");
+        return Answer.Text($"{BackendMarkers.Ok} Alta realizada");
     }
 }

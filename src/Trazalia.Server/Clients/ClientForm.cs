@@ -1,4 +1,3 @@
-using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Wire;
 
@@ -7,23 +6,19 @@ namespace Trazalia.Server.Clients;
 /// <summary>The profile fields of "grabacliente" and how they land on a client.</summary>
 internal static class ClientForm
 {
-    private static readonly string[] ProfileKeys =
+    /// <summary>The profile's text fields, each within the backend's text limit.</summary>
+    public static readonly string[] ProfileKeys =
     [
         "nombre", "fnacimiento", "nacionalidad", "tarjeta", "sexo", "tipovia", "via", "numero", "piso",
         "puerta", "provincia", "poblacion", "cpostal", "telefono", "movil", "email", "latitud", "longitud",
     ];
 
-    /// <summary>Checks sizes and the position; null when the form can be stored, else the refusal reason.</summary>
+    /// <summary>Checks the identity number and the position; null when the form can be stored, else the refusal reason.</summary>
     public static string? Problem(Fields f)
     {
         if (!IdentityNumber.IsValid(f["user"]))
         {
             return "USUARIO";
-        }
-
-        if (f.Password("password").Length > Limits.Password || !f.WithinLimit(Limits.Text, ProfileKeys))
-        {
-            return "DATOS";
         }
 
         return Coordinate.TryParse(f["latitud"], 90, out _) && Coordinate.TryParse(f["longitud"], 180, out _)

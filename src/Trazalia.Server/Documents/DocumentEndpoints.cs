@@ -1,4 +1,5 @@
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
+using Trazalia.Server.Hosting.Infrastructure;
 
 namespace Trazalia.Server.Documents;
 
@@ -7,9 +8,9 @@ internal static class DocumentEndpoints
 {
     public static void MapDocuments(this WebApplication app)
     {
-        app.MapGet("/descargas/polizatrazalia.pdf", http => PdfAsync(http, http.RequestServices.GetRequiredService<PdfDocuments>().Policy));
-        app.MapGet("/descargas/parte_accidente.pdf", http => PdfAsync(http, http.RequestServices.GetRequiredService<PdfDocuments>().AccidentReport));
-        app.MapGet("/ayuda.html", http => Html.WriteAsync(http.Response, HelpPage.Content));
+        app.MapGet(BackendPaths.Policy, http => PdfAsync(http, http.RequestServices.GetRequiredService<PdfDocuments>().Policy));
+        app.MapGet(BackendPaths.AccidentForm, http => PdfAsync(http, http.RequestServices.GetRequiredService<PdfDocuments>().AccidentReport));
+        app.MapGet(BackendPaths.Help, http => Html.WriteAsync(http.Response, HelpPage.Content));
     }
 
     private static Task PdfAsync(HttpContext http, byte[] pdf)

@@ -1,10 +1,11 @@
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
+using Trazalia.Server.Hosting.Infrastructure;
 
 namespace Trazalia.Server.Documents;
 
 internal static class HelpPage
 {
-    public static readonly string Content = Html.Page("Trazalia · Ayuda", "Ayuda de Trazalia", """
+    public static readonly string Content = Html.Page("Trazalia · Ayuda", "Ayuda de Trazalia", $"""
         <h1>Ayuda de Trazalia</h1>
         <p>Trazalia te permite contratar un seguro de accidentes para tus entrenamientos en circuito desde la aplicación.</p>
         <h2>1. Regístrate</h2>
@@ -29,6 +30,6 @@ internal static class HelpPage
         <h2>5. En caso de accidente</h2>
         <p>Avisa al responsable del circuito, acude a uno de los <strong>centros concertados</strong> de la aplicación y
         envía el parte de accidente en las 48 horas siguientes.</p>
-        <p><a href="/descargas/polizatrazalia.pdf">Póliza</a> · <a href="/descargas/parte_accidente.pdf">Parte de accidente</a></p>
+        <p><a href="{BackendPaths.Policy}">Póliza</a> · <a href="{BackendPaths.AccidentForm}">Parte de accidente</a></p>
         """);
 }

@@ -41,6 +41,7 @@ internal sealed class PdfFonts : IFontResolver
     // faces for each of them again cost more than the rest of the certificate.
     private readonly ConcurrentDictionary<string, (string Family, string Drawn)> chosen = new(StringComparer.Ordinal);
     private int remembered;
+    private readonly BoundedMemo<string, IReadOnlyList<(string Family, string Text)>> runs = new(8192);
 
     public PdfFonts(IEnumerable<string> fallbackFiles)
     {
@@ -64,9 +65,14 @@ internal sealed class PdfFonts : IFontResolver
     public static PdfFonts OfThisMachine() => new(FallbackCandidates);
 
     /// <summary>The text in runs of one family each, uncovered characters already replaced.</summary>
-    public List<(string Family, string Text)> Runs(string text)
+    public IReadOnlyList<(string Family, string Text)> Runs(string text) => runs.Get(text, Split);
+
+    /// <summary>How wide texts are in each style, for the layout (the same labels and sentences come back in every certificate).</summary>
+    internal BoundedMemo<(string Text, double Size, bool Bold), double> Widths { get; } = new(16384);
+
+    private List<(string Family, string Text)> Split(string text)
     {
-        var runs = new List<(string Family, string Text)>();
+        var split = new List<(string Family, string Text)>();
         var current = new StringBuilder();
         var family = Main;
         var elements = StringInfo.GetTextElementEnumerator(text);
@@ -76,7 +82,7 @@ internal sealed class PdfFonts : IFontResolver
             var (elementFamily, drawn) = Chosen(element);
             if (elementFamily != family && current.Length > 0)
             {
-                runs.Add((family, current.ToString()));
+                split.Add((family, current.ToString()));
                 current.Clear();
             }
 
@@ -86,10 +92,10 @@ internal sealed class PdfFonts : IFontResolver
 
         if (current.Length > 0)
         {
-            runs.Add((family, current.ToString()));
+            split.Add((family, current.ToString()));
         }
 
-        return runs;
+        return split;
     }
 
     public FontResolverInfo ResolveTypeface(string familyName, bool isBold, bool isItalic)

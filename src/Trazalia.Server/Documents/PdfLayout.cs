@@ -1,7 +1,7 @@
 using System.Globalization;
 using PdfSharp.Drawing;
 using PdfSharp.Pdf;
-using Trazalia.Server.Hosting;
+using Trazalia.Server.Hosting.Infrastructure;
 
 namespace Trazalia.Server.Documents;
 
@@ -33,6 +33,10 @@ internal sealed class PdfLayout : IDisposable
     public PdfLayout(PdfFonts fonts, string documentTitle)
     {
         this.fonts = fonts;
+
+        // Compressing the embedded font subsets was most of a certificate's cost: the fastest
+        // setting draws one in under half the time for a file about a fifth larger.
+        document.Options.FlateEncodeMode = PdfFlateEncodeMode.BestSpeed;
         document.Info.Title = documentTitle;
         document.Info.Author = "Trazalia";
         NewPage();
@@ -161,7 +165,7 @@ internal sealed class PdfLayout : IDisposable
     }
 
     internal double Measure(string text, Style style) =>
-        fonts.Runs(text).Sum(run => graphics.MeasureString(run.Text, FontOf(run.Family, style)).Width);
+        fonts.Widths.Get((text, style.Size, style.Bold), _ => fonts.Runs(text).Sum(run => graphics.MeasureString(run.Text, FontOf(run.Family, style)).Width));
 
     /// <summary>The word in pieces that each fit the width, cut between characters (never inside one).</summary>
     private IEnumerable<string> Pieces(string word, Style style, double width)
@@ -197,11 +201,15 @@ internal sealed class PdfLayout : IDisposable
     private void Draw(string text, Style style, XColor colour, double x, double baseline)
     {
         var brush = new XSolidBrush(colour);
-        foreach (var (family, run) in fonts.Runs(text))
+        var runs = fonts.Runs(text);
+        for (var i = 0; i < runs.Count; i++)
         {
-            var font = FontOf(family, style);
-            graphics.DrawString(run, font, brush, new XPoint(x, baseline));
-            x += graphics.MeasureString(run, font).Width;
+            var font = FontOf(runs[i].Family, style);
+            graphics.DrawString(runs[i].Text, font, brush, new XPoint(x, baseline));
+            if (i < runs.Count - 1)
+            {
+                x += graphics.MeasureString(runs[i].Text, font).Width;
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
 
@@ -7,6 +8,7 @@ namespace Trazalia.Server.Mail;
 /// Puts mail into the outbox table as part of the caller's unit of work, so a mail exists exactly
 /// when the change it reports was stored.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Lives as long as the services; its semaphore never hands out a wait handle, so there is nothing to release.")]
 internal sealed class MailQueue(TimeProvider clock)
 {
     private readonly SemaphoreSlim wake = new(0, 1);

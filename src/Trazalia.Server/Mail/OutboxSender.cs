@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using MailKit.Net.Smtp;
 using Microsoft.EntityFrameworkCore;
@@ -17,6 +18,7 @@ namespace Trazalia.Server.Mail;
 /// body; a failure keeps it with a later retry time (doubling back-off, at most an hour); an
 /// address the server refuses for good is given up after a few refusals, with one log line.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Lives as long as the services; its semaphore never hands out a wait handle, so there is nothing to release.")]
 internal sealed class OutboxSender(
     IServiceScopeFactory scopes,
     IMailTransport transport,

@@ -1,3 +1,4 @@
+using Trazalia.Contract;
 using Trazalia.Server.Wire;
 
 namespace Trazalia.Server.Medical;
@@ -12,5 +13,5 @@ internal static class MedicalEndpoints
         .Add("telephone", c.Telephone)).ToList());
 
     public static void MapMedicalCentres(this WebApplication app) =>
-        app.MapGet("/api/CentrosUrgencia/centros", http => Centres.WriteAsync(http.Response));
+        app.MapGet(BackendPaths.MedicalCentres, http => Centres.WriteAsync(http.Response));
 }

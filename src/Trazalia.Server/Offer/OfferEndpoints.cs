@@ -1,6 +1,7 @@
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Contract;
 using Trazalia.Server.Catalogues;
-using Trazalia.Server.Hosting;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Wire;
 
@@ -11,8 +12,8 @@ internal static class OfferEndpoints
 {
     public static void MapOffer(this WebApplication app)
     {
-        app.MapQueryOperation(BackendPaths.Purchases, "leemodalidades", ReadCoverTypesAsync);
-        app.MapFormOperation(BackendPaths.ClientData, "listacircuitos", ReadCircuitsAsync);
+        app.MapQueryOperation(BackendPaths.Purchases, BackendOperations.LeeModalidades, ReadCoverTypesAsync);
+        app.MapFormOperation(BackendPaths.ClientData, BackendOperations.ListaCircuitos, ReadCircuitsAsync);
     }
 
     private static Task<Answer> ReadCoverTypesAsync(OperationContext context) =>

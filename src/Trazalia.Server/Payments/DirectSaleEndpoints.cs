@@ -1,5 +1,6 @@
 using Microsoft.EntityFrameworkCore;
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Wire;
 
@@ -18,7 +19,8 @@ internal static class DirectSaleEndpoints
     private const string Accepted = "Venta autorizada (entorno de pruebas)";
 
     public static void MapDirectSale(this WebApplication app) =>
-        app.MapFormOperation(BackendPaths.DirectSale, "venta", SellAsync);
+        app.MapFormOperation(BackendPaths.DirectCardSale, BackendOperations.Venta, SellAsync)
+            .Limit("Tarjeta denegada", 20, "importe");
 
     private static async Task<Answer> SellAsync(OperationContext context)
     {
@@ -26,7 +28,7 @@ internal static class DirectSaleEndpoints
         var digits = TestCards.Digits(f["numero"]);
         var amount = f["importe"];
         var problem = TestCards.Problem(digits, f["fecha"], f["ccv2"], context.Today);
-        if (problem is not null || !TestCards.IsAccepted(digits) || amount.Length is 0 or > 20)
+        if (problem is not null || !TestCards.IsAccepted(digits) || amount.Length == 0)
         {
             return Answer.Fail("Tarjeta denegada");
         }
@@ -34,13 +36,13 @@ internal static class DirectSaleEndpoints
         var nif = await context.Session.ClientNifAsync();
         if (nif is null || !await context.Db.CoverTypes.AnyAsync(c => c.Precio == amount))
         {
-            return Answer.Text($"{Markers.Ok} {Accepted}");
+            return Answer.Text($"{BackendMarkers.Ok} {Accepted}");
         }
 
         var unused = await HostedPaymentEndpoints.UnusedPaymentAsync(context.Db, nif, amount);
         if (unused is not null)
         {
-            return Answer.Text($"{Markers.Ok}{unused} Pago ya realizado (entorno de pruebas)");
+            return Answer.Text($"{BackendMarkers.Ok}{unused} Pago ya realizado (entorno de pruebas)");
         }
 
         var payment = HostedPaymentEndpoints.NewPayment(nif, amount, digits, accepted: true, context.UtcNow);
@@ -54,9 +56,9 @@ internal static class DirectSaleEndpoints
             // A second sale raced this one; the rider keeps the payment that was stored first.
             context.Db.ChangeTracker.Clear();
             var first = await HostedPaymentEndpoints.UnusedPaymentAsync(context.Db, nif, amount);
-            return Answer.Text($"{Markers.Ok}{first} Pago ya realizado (entorno de pruebas)");
+            return Answer.Text($"{BackendMarkers.Ok}{first} Pago ya realizado (entorno de pruebas)");
         }
 
-        return Answer.Text($"{Markers.Ok}{payment.Id} {Accepted}");
+        return Answer.Text($"{BackendMarkers.Ok}{payment.Id} {Accepted}");
     }
 }

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Contract;
 using Trazalia.Server.Clients;
-using Trazalia.Server.Hosting;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Wire;
@@ -33,12 +34,13 @@ internal static class HostedPaymentEndpoints
     {
         app.MapGet(BackendPaths.HostedPayment, ShowAsync);
         app.MapPost(BackendPaths.HostedPayment, PayAsync);
-        app.MapFormOperation(BackendPaths.PaymentCheck, "verifica", CheckAsync);
+        app.MapFormOperation(BackendPaths.PaymentCheck, BackendOperations.Verifica, CheckAsync)
+            .ForSessionClient("user");
     }
 
     private static async Task ShowAsync(HttpContext http)
     {
-        var hash = http.Request.Query["hash"].ToString();
+        var hash = http.Request.Query[PaymentText.HashField].ToString();
         var (problem, nif, amount) = await CheckOrderAsync(http, hash);
         if (problem is not null)
         {
@@ -63,7 +65,7 @@ internal static class HostedPaymentEndpoints
         }
 
         var f = Fields.Of(form);
-        var hash = f["hash"];
+        var hash = f[PaymentText.HashField];
         var (problem, nif, amount) = await CheckOrderAsync(http, hash);
         if (problem is not null)
         {
@@ -109,7 +111,7 @@ internal static class HostedPaymentEndpoints
     /// <summary>A payment attempt as it is kept: of the card, only the last four digits.</summary>
     public static Payment NewPayment(string nif, string amount, string digits, bool accepted, DateTime utcNow) => new()
     {
-        Id = RandomNumberGenerator.GetString(IdAlphabet, 12),
+        Id = RandomNumberGenerator.GetString(IdAlphabet, BackendMarkers.PaymentIdLength),
         Nif = nif,
         Amount = amount,
         Status = accepted ? PaymentStatus.Confirmed : PaymentStatus.Declined,
@@ -128,7 +130,7 @@ internal static class HostedPaymentEndpoints
     /// <summary>Decodes and checks the payment text; the order must be for a client and a price on sale.</summary>
     private static async Task<(string? Problem, string Nif, string Amount)> CheckOrderAsync(HttpContext http, string? hash)
     {
-        if (!PaymentText.TryDecode(hash, out var sent, out var amount))
+        if (!PaymentHash.TryDecode(hash, out var sent, out var amount))
         {
             return ("Los datos del pago no son válidos.", "", "");
         }
@@ -152,11 +154,6 @@ internal static class HostedPaymentEndpoints
     private static async Task<Answer> CheckAsync(OperationContext context)
     {
         var nif = context.Fields.Nif("user");
-        if (!await context.Session.IsClientAsync(nif))
-        {
-            return Answer.Fail("SIN_SESION");
-        }
-
         var unused = await context.Db.Payments.AsNoTracking()
             .Where(p => p.Nif == nif && p.Status == PaymentStatus.Confirmed && p.UsedAt == null)
             .OrderByDescending(p => p.CreatedAt)
@@ -164,7 +161,7 @@ internal static class HostedPaymentEndpoints
             .FirstOrDefaultAsync();
         if (unused is not null)
         {
-            return Answer.Text(Markers.Ok + unused);
+            return Answer.Text(BackendMarkers.Ok + unused);
         }
 
         var last = await context.Db.Payments.AsNoTracking()

@@ -1,4 +1,5 @@
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
+using Trazalia.Server.Hosting.Infrastructure;
 
 namespace Trazalia.Server.Payments;
 
@@ -13,7 +14,7 @@ internal static class PaymentPages
         <p>Importe: <strong>{Html.E(amount)} €</strong></p>
         {(error is null ? "" : $"<p class=\"error\">{Html.E(error)}</p>")}
         <form method="post" action="{BackendPaths.HostedPayment}" autocomplete="off">
-        <input type="hidden" name="hash" value="{Html.E(hash)}">
+        <input type="hidden" name="{PaymentText.HashField}" value="{Html.E(hash)}">
         <label for="numero">Número de tarjeta</label>
         <input id="numero" name="numero" inputmode="numeric" maxlength="23" required>
         <label for="caducidad">Caducidad (MM/AA)</label>

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.EntityFrameworkCore;
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
 using Trazalia.Server.Sessions;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
@@ -15,7 +15,7 @@ internal static class PhotoEndpoints
 
     public static void MapPhotos(this WebApplication app)
     {
-        app.MapPost(BackendPaths.PhotoUpload, UploadAsync);
+        app.MapPost(BackendPaths.ImageUpload, UploadAsync);
         app.MapGet(BackendPaths.Uploads + "{name}", DownloadAsync);
     }
 
@@ -33,7 +33,7 @@ internal static class PhotoEndpoints
     private static async Task<Answer> StoreAsync(HttpContext http)
     {
         var form = await FormInput.ReadAsync(http);
-        var file = form?.Files.GetFile("file") ?? form?.Files.FirstOrDefault();
+        var file = form?.Files.GetFile("file") ?? (form is { Files.Count: > 0 } ? form.Files[0] : null);
         if (file is null)
         {
             return Answer.Fail("SIN_FICHERO");
@@ -77,7 +77,7 @@ internal static class PhotoEndpoints
             Bytes = picture,
             UploadedAt = now,
         });
-        return Answer.Text($"{Markers.Ok} Imagen guardada: {file.FileName}");
+        return Answer.Text($"{BackendMarkers.Ok} Imagen guardada: {file.FileName}");
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text;
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Storage.Entities;
 
 namespace Trazalia.Server.Portal;
@@ -38,7 +40,7 @@ internal sealed class DataPage
     public static string Build(FederationMember m, string token, IReadOnlyList<string> provinces, IReadOnlyList<string> countries)
     {
         var page = new DataPage();
-        page.Raw("<h1>Mis datos personales</h1>\n<form method=\"POST\" action=\"/federado/datos\">\n");
+        page.Raw($"<h1>Mis datos personales</h1>\n<form method=\"POST\" action=\"{BackendPaths.PortalPersonalData}\">\n");
         page.Input("hidden", "_token", token);
         page.Input("hidden", "dni", m.Dni);
         page.Labelled("Nombre y apellidos", "nombre", m.Nombre);
@@ -72,19 +74,19 @@ internal sealed class DataPage
 
     private void Input(string type, string name, string value)
     {
-        html.Append($"<input type=\"{type}\" name=\"{name}\" value=\"{PortalText.Attr(value)}\">\n");
+        html.Append(CultureInfo.InvariantCulture, $"<input type=\"{type}\" name=\"{name}\" value=\"{PortalText.Attr(value)}\">\n");
         values++;
     }
 
     private void Labelled(string label, string name, string value)
     {
-        html.Append($"<label for=\"{name}\">{Html.E(label)}</label>\n<input type=\"text\" id=\"{name}\" name=\"{name}\" value=\"{PortalText.Attr(value)}\">\n");
+        html.Append(CultureInfo.InvariantCulture, $"<label for=\"{name}\">{Html.E(label)}</label>\n<input type=\"text\" id=\"{name}\" name=\"{name}\" value=\"{PortalText.Attr(value)}\">\n");
         values++;
     }
 
     private void Select(string label, string name, IEnumerable<(string Value, string Text)> options, string selected)
     {
-        html.Append($"<label for=\"{name}\">{Html.E(label)}</label>\n<select id=\"{name}\" name=\"{name}\">\n");
+        html.Append(CultureInfo.InvariantCulture, $"<label for=\"{name}\">{Html.E(label)}</label>\n<select id=\"{name}\" name=\"{name}\">\n");
         foreach (var (value, text) in options)
         {
             html.Append(text == selected || value == selected
@@ -103,7 +105,7 @@ internal sealed class DataPage
         for (var n = 1; values < lastPiece; n++)
         {
             var discipline = Disciplines[(n - 1) % Disciplines.Length];
-            html.Append($"<input type=\"checkbox\" name=\"categorias[]\" value=\"{n}\"> {discipline} {(n - 1) / Disciplines.Length + 1}\n");
+            html.Append(CultureInfo.InvariantCulture, $"<input type=\"checkbox\" name=\"categorias[]\" value=\"{n}\"> {discipline} {(n - 1) / Disciplines.Length + 1}\n");
             values++;
         }
 
@@ -113,10 +115,10 @@ internal sealed class DataPage
     /// <summary>The member's licences and the enrolments of past seasons, up to the given piece.</summary>
     private void LicenceHistory(FederationMember m, int lastPiece)
     {
-        html.Append($"<fieldset><legend>Licencia {Html.E(m.Licencia)}: inscripciones</legend>\n");
+        html.Append(CultureInfo.InvariantCulture, $"<fieldset><legend>Licencia {Html.E(m.Licencia)}: inscripciones</legend>\n");
         for (var n = 1; values < lastPiece; n++)
         {
-            html.Append($"<input type=\"hidden\" name=\"inscripciones[]\" value=\"{PortalText.Attr(m.Licencia)}-{n}\">\n");
+            html.Append(CultureInfo.InvariantCulture, $"<input type=\"hidden\" name=\"inscripciones[]\" value=\"{PortalText.Attr(m.Licencia)}-{n}\">\n");
             values++;
         }
 

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Contract;
 using Trazalia.Server.Clients;
-using Trazalia.Server.Hosting;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Security;
 using Trazalia.Server.Storage;
 using Trazalia.Server.Storage.Entities;
@@ -19,14 +20,14 @@ internal static class PortalEndpoints
 {
     public static void MapPortal(this WebApplication app)
     {
-        app.MapGet("/login", ShowLoginAsync);
-        app.MapPost("/login", LogInAsync);
+        app.MapGet(BackendPaths.PortalLogin, ShowLoginAsync);
+        app.MapPost(BackendPaths.PortalLogin, LogInAsync);
         app.MapGet("/federado", MemberPage(m => PortalPages.Private(m)));
-        app.MapGet("/federado/inscripciones", MemberPage(m => PortalPages.Licences(m)));
-        app.MapGet("/federado/datos", ShowDataAsync);
-        app.MapGet("/logout", LogOutAsync);
-        app.MapGet("/registrar", http => Html.WriteAsync(http.Response, PortalPages.SignUp()));
-        app.MapGet("/politica-de-privacidad/", http => Html.WriteAsync(http.Response, PortalPages.Privacy()));
+        app.MapGet(BackendPaths.PortalLicences, MemberPage(m => PortalPages.Licences(m)));
+        app.MapGet(BackendPaths.PortalPersonalData, ShowDataAsync);
+        app.MapGet(BackendPaths.PortalLogout, LogOutAsync);
+        app.MapGet(BackendPaths.PortalSignUp, http => Html.WriteAsync(http.Response, PortalPages.SignUp()));
+        app.MapGet(BackendPaths.PrivacyPolicy, http => Html.WriteAsync(http.Response, PortalPages.Privacy()));
     }
 
     private static async Task ShowLoginAsync(HttpContext http)
@@ -69,7 +70,7 @@ internal static class PortalEndpoints
             return;
         }
 
-        await limiter.ResetAsync(db, limitKey);
+        await AttemptLimiter.ResetAsync(db, limitKey);
         await sessions.LogInAsync(member.Dni);
         http.Response.Redirect("/federado");
     }
@@ -82,7 +83,7 @@ internal static class PortalEndpoints
         var dni = await http.RequestServices.GetRequiredService<PortalSessions>().MemberDniAsync();
         if (await MemberOfAsync(http, dni) is not { } member)
         {
-            http.Response.Redirect("/login");
+            http.Response.Redirect(BackendPaths.PortalLogin);
             return;
         }
 
@@ -94,7 +95,7 @@ internal static class PortalEndpoints
         var session = await http.RequestServices.GetRequiredService<PortalSessions>().FindAsync();
         if (await MemberOfAsync(http, session?.MemberDni) is not { } member)
         {
-            http.Response.Redirect("/login");
+            http.Response.Redirect(BackendPaths.PortalLogin);
             return;
         }
 
@@ -107,7 +108,7 @@ internal static class PortalEndpoints
     private static async Task LogOutAsync(HttpContext http)
     {
         await http.RequestServices.GetRequiredService<PortalSessions>().LogOutAsync();
-        http.Response.Redirect("/login");
+        http.Response.Redirect(BackendPaths.PortalLogin);
     }
 
     private static async Task<FederationMember?> MemberOfAsync(HttpContext http, string? dni) =>

@@ -1,4 +1,5 @@
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Storage.Entities;
 
 namespace Trazalia.Server.Portal;
@@ -12,7 +13,7 @@ internal static class PortalPages
     public static string Login(string token, string? error) => Html.Page(PortalText.Site, "Acceso federados", $"""
         <h1>Acceso a la zona de federados</h1>
         {(error is null ? "" : $"<p class=\"error\">{error}</p>")}
-        <form method="POST" action="/login">
+        <form method="POST" action="{BackendPaths.PortalLogin}">
         <input type="hidden" name="_token" value="{token}">
         <label for="user">DNI / NIE</label>
         <input id="user" name="user" autocomplete="username">
@@ -20,15 +21,15 @@ internal static class PortalPages
         <input id="password" name="password" type="password" autocomplete="current-password">
         <button type="submit">Entrar</button>
         </form>
-        <p><a href="/registrar">¿Aún no tienes licencia? Date de alta</a></p>
+        <p><a href="{BackendPaths.PortalSignUp}">¿Aún no tienes licencia? Date de alta</a></p>
         """);
 
     public static string Private(FederationMember member) => Html.Page(PortalText.Site, "Zona privada", $"""
         <h1>{PortalText.Greeting}, {Html.E(member.Nombre)}</h1>
         <ul>
-        <li><a href="/federado/inscripciones">Mis licencias e inscripciones</a></li>
-        <li><a href="/federado/datos">Mis datos personales</a></li>
-        <li><a href="/logout">Cerrar sesión</a></li>
+        <li><a href="{BackendPaths.PortalLicences}">Mis licencias e inscripciones</a></li>
+        <li><a href="{BackendPaths.PortalPersonalData}">Mis datos personales</a></li>
+        <li><a href="{BackendPaths.PortalLogout}">Cerrar sesión</a></li>
         </ul>
         """);
 
@@ -36,7 +37,7 @@ internal static class PortalPages
         ? $"""
           <h1>Mis licencias</h1>
           <p>{PortalText.NoLicence} en la temporada actual.</p>
-          <p><a href="/registrar">Solicitar una licencia</a></p>
+          <p><a href="{BackendPaths.PortalSignUp}">Solicitar una licencia</a></p>
           """
         : $"""
           <h1>Mis licencias</h1>
@@ -46,7 +47,7 @@ internal static class PortalPages
           </table>
           """);
 
-    public static string SignUp() => Html.Page(PortalText.Site, "Alta de licencia", """
+    public static string SignUp() => Html.Page(PortalText.Site, "Alta de licencia", $"""
         <h1>Alta de licencia federativa</h1>
         <p>Para competir necesitas una licencia federativa en vigor. La licencia incluye el seguro de accidentes
         para entrenamientos y competiciones de la temporada.</p>
@@ -55,7 +56,7 @@ internal static class PortalPages
         <li>Presenta tu documento de identidad, una foto y el certificado médico deportivo en tu club o en la sede.</li>
         <li>Paga la cuota de la temporada; recibirás tu usuario de la zona de federados por email.</li>
         </ol>
-        <p>¿Ya eres federado? <a href="/login">Entra en tu zona privada</a>.</p>
+        <p>¿Ya eres federado? <a href="{BackendPaths.PortalLogin}">Entra en tu zona privada</a>.</p>
         """);
 
     public static string Privacy() => Html.Page(PortalText.Site, "Política de privacidad", """
@@ -74,8 +75,8 @@ internal static class PortalPages
         escribiendo a la federación, y reclamar ante la autoridad de protección de datos.</p>
         """);
 
-    public static string Expired() => Html.Page(PortalText.Site, "Página caducada", """
+    public static string Expired() => Html.Page(PortalText.Site, "Página caducada", $"""
         <h1>Página caducada</h1>
-        <p>La sesión ha caducado. <a href="/login">Vuelve a la página de acceso</a>.</p>
+        <p>La sesión ha caducado. <a href="{BackendPaths.PortalLogin}">Vuelve a la página de acceso</a>.</p>
         """);
 }

@@ -1,11 +1,10 @@
 using System.Globalization;
 using Microsoft.EntityFrameworkCore;
-using Trazalia.Server.Hosting;
+using Trazalia.Contract;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Mail;
 using Trazalia.Server.Offer;
-using Trazalia.Server.Security;
 using Trazalia.Server.Storage;
-using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Wire;
 
 namespace Trazalia.Server.Purchases;
@@ -16,24 +15,30 @@ internal static class PurchaseEndpoints
     /// <summary>Cover can be bought for today and the seven days after, by the server's local date.</summary>
     public const int DaysAhead = 7;
 
-    private static readonly Answer NoPurchaseYet = Answer.Text($"{Markers.Ok} Sin compra para ese día y circuito");
-    private static readonly Answer AlreadyBought = Answer.Fail(Markers.Exists);
+    private static readonly Answer NoPurchaseYet = Answer.Text($"{BackendMarkers.Ok} Sin compra para ese día y circuito");
+    private static readonly Answer AlreadyBought = Answer.Fail(BackendMarkers.AlreadyExists);
 
-    // The two reads riders repeat most, compiled once rather than translated per request.
-    private static readonly CompiledQuery<Func<ServerDb, string, DateOnly, string, Task<bool>>> Bought = new(() => EF.CompileAsyncQuery(
-        (ServerDb db, string nif, DateOnly day, string circuit) =>
-            db.Purchases.Any(p => p.Nif == nif && p.FechaValidez == day && p.Circuito == circuit)));
+    // The two reads riders repeat most, as prepared commands.
+    private const string BoughtSql = """SELECT 1 FROM "Purchases" WHERE "Nif" = $1 AND "FechaValidez" = $2 AND "Circuito" = $3 LIMIT 1""";
 
-    private static readonly CompiledQuery<Func<ServerDb, string, IAsyncEnumerable<Purchase>>> History = new(() => EF.CompileAsyncQuery<ServerDb, string, Purchase>(
-        (ServerDb db, string nif) =>
-            db.Purchases.AsNoTracking().Where(p => p.Nif == nif).OrderByDescending(p => p.FechaValidez).ThenByDescending(p => p.Id)));
+    private const string HistoryMarkSql = """SELECT count(*), coalesce(max("Id"), 0) FROM "Purchases" WHERE "Nif" = $1""";
+
+    private const string HistorySql = "SELECT " + PurchaseRecord.Columns + """ FROM "Purchases" WHERE "Nif" = $1 ORDER BY "FechaValidez" DESC, "Id" DESC""";
 
     public static void MapPurchases(this WebApplication app)
     {
-        app.MapFormOperation(BackendPaths.Purchases, "verificacompra", CheckAsync);
-        app.MapFormOperation(BackendPaths.Purchases, "registracompra", PurchaseRecorder.RecordAsync);
-        app.MapFormOperation(BackendPaths.Purchases, "reenviaemail", ResendReceiptAsync);
-        app.MapQueryOperation(BackendPaths.Purchases, "leecompras", ListAsync);
+        app.MapFormOperation(BackendPaths.Purchases, BackendOperations.VerificaCompra, CheckAsync)
+            .Limit(Storage.Limits.Text, "NIF", "FechaValidez", "Circuito")
+            .ForSessionClient("NIF");
+        app.MapFormOperation(BackendPaths.Purchases, BackendOperations.RegistraCompra, PurchaseRecorder.RecordAsync)
+            .Limit(Storage.Limits.Text, PurchaseRecorder.Keys)
+            .ForSessionClient("NIF");
+        // Each re-send is a mail with a certificate to make: a client gets a few per window, not a flood.
+        app.MapFormOperation(BackendPaths.Purchases, BackendOperations.ReenviaEmail, ResendReceiptAsync)
+            .ForSessionClient("NIF")
+            .LimitAttempts("resend", "NIF", o => o.ResendsPerWindow);
+        app.MapQueryOperation(BackendPaths.Purchases, BackendOperations.LeeCompras, ListAsync)
+            .ForSessionClient("cliente");
     }
 
     public static bool InWindow(OperationContext context, DateOnly day) =>
@@ -43,16 +48,6 @@ internal static class PurchaseEndpoints
     {
         var f = context.Fields;
         var nif = f.Nif("NIF");
-        if (!f.WithinLimit(Storage.Limits.Text, "NIF", "FechaValidez", "Circuito"))
-        {
-            return Answer.Fail("DATOS");
-        }
-
-        if (!await context.Session.IsClientAsync(nif))
-        {
-            return Answer.Fail("SIN_SESION");
-        }
-
         if (!DayText.TryParse(f["FechaValidez"], out var day) || !InWindow(context, day))
         {
             return Answer.Fail("FECHA");
@@ -64,36 +59,43 @@ internal static class PurchaseEndpoints
             return Answer.Fail("CIRCUITO");
         }
 
-        return await Bought.For(context.Db)(context.Db, nif, day, circuit) ? AlreadyBought : NoPurchaseYet;
+        var bought = await context.Service<PreparedReads>().ReadAsync(BoughtSql, rows => rows.Read(), nif, day, circuit);
+        return bought ? AlreadyBought : NoPurchaseYet;
     }
 
     private static async Task<Answer> ListAsync(OperationContext context)
     {
         var nif = context.Fields.Nif("cliente");
-        if (!await context.Session.IsClientAsync(nif))
+        var reads = context.Service<PreparedReads>();
+        var cache = context.Service<HistoryCache>();
+        var (count, last) = await reads.ReadAsync(HistoryMarkSql, rows => rows.Read() ? (rows.GetInt64(0), rows.GetInt64(1)) : (0, 0), nif);
+        if (cache.Find(nif, count, last) is { } unchanged)
         {
-            return Answer.Fail("SIN_SESION");
+            return unchanged;
         }
 
         var zone = context.Clock.LocalTimeZone;
-        var records = new List<Record>();
-        await foreach (var purchase in History.For(context.Db)(context.Db, nif))
+        var (records, highest) = await reads.ReadAsync(HistorySql, rows =>
         {
-            records.Add(PurchaseRecord.From(purchase, zone));
-        }
+            var read = new List<Record>();
+            var highestRead = 0L;
+            while (rows.Read())
+            {
+                read.Add(PurchaseRecord.From(rows, zone));
+                highestRead = Math.Max(highestRead, rows.GetInt64(PurchaseRecord.IdColumn));
+            }
 
-        return Answer.Json(records);
+            return (read, highestRead);
+        }, nif);
+        var answer = Answer.Json(records);
+        cache.Keep(nif, records.Count, highest, answer);
+        return answer;
     }
 
     /// <summary>The receipt goes to the client's registered address, whatever address the form carries.</summary>
     private static async Task<Answer> ResendReceiptAsync(OperationContext context)
     {
         var nif = context.Fields.Nif("NIF");
-        if (!await context.Session.IsClientAsync(nif))
-        {
-            return Answer.Fail("SIN_SESION");
-        }
-
         if (!long.TryParse(context.Fields["idcompra"], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
         {
             return Answer.Fail("COMPRA");
@@ -111,17 +113,10 @@ internal static class PurchaseEndpoints
             return Answer.Fail("SIN_EMAIL");
         }
 
-        // Each re-send is a mail with a certificate to make: a client gets a few per window, not a flood.
-        var window = TimeSpan.FromMinutes(context.Options.AttemptWindowMinutes);
-        if (!await context.Service<AttemptLimiter>().TryAttemptAsync(context.Db, "resend:" + nif, context.Options.ResendsPerWindow, window))
-        {
-            return Answer.Fail("INTENTOS");
-        }
-
         var queue = context.Service<MailQueue>();
         context.Service<PurchaseNotices>().AddReceipt(context.Db, client, purchase);
         await context.Db.SaveChangesAsync();
         queue.Wake();
-        return Answer.Text($"{Markers.Ok} Email enviado");
+        return Answer.Text($"{BackendMarkers.Ok} Email enviado");
     }
 }

@@ -1,6 +1,7 @@
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Contract;
 using Trazalia.Server.Clients;
-using Trazalia.Server.Hosting;
+using Trazalia.Server.Hosting.Infrastructure;
 using Trazalia.Server.Mail;
 using Trazalia.Server.Offer;
 using Trazalia.Server.Storage;
@@ -21,7 +22,8 @@ internal static class PurchaseRecorder
 {
     public const string WithLicence = "CON LICENCIA";
 
-    private static readonly string[] Keys =
+    /// <summary>The purchase's fields, each within the backend's text limit.</summary>
+    public static readonly string[] Keys =
     [
         "NIF", "FechaValidez", "Circuito", "Responsable", "Telefono", "Email", "ImportePagado", "TipoCompra",
         "Codigo", "Modalidad", "Duracion", "EsFederado", "TieneLicencia", "NombreCliente", "IDPago", "latitud", "longitud",
@@ -38,16 +40,6 @@ internal static class PurchaseRecorder
         var f = context.Fields;
         var db = context.Db;
         var nif = f.Nif("NIF");
-        if (!f.WithinLimit(Limits.Text, Keys))
-        {
-            return Answer.Fail("DATOS");
-        }
-
-        if (!await context.Session.IsClientAsync(nif))
-        {
-            return Answer.Fail("SIN_SESION");
-        }
-
         var paymentId = f["IDPago"];
         if (await RecordedWithAsync(context.Db, nif, paymentId, context.Options.InsurerAddress.Contains('@')) is { } recorded)
         {
@@ -133,7 +125,7 @@ internal static class PurchaseRecorder
         catch (DbUpdateException e) when (UniqueViolation.Is(e))
         {
             context.Log.LogInformation("registracompra refused: that client already has cover for {Circuit} on {Day}", purchase.Circuito, DayText.Format(purchase.FechaValidez));
-            return Answer.Fail(Markers.Exists);
+            return Answer.Fail(BackendMarkers.AlreadyExists);
         }
 
         context.Service<MailQueue>().Wake();
@@ -183,11 +175,11 @@ internal static class PurchaseRecorder
     {
         if (isTest)
         {
-            return Answer.Text($"{Markers.Ok} {Markers.Test} Compra registrada en el entorno de pruebas");
+            return Answer.Text($"{BackendMarkers.Ok} {BackendMarkers.Test} Compra registrada en el entorno de pruebas");
         }
 
         return insurerNotified
-            ? Answer.Text($"{Markers.Ok} Compra registrada")
-            : Answer.Text($"{Markers.Ok} {Markers.InsurerFailed} Compra registrada; la aseguradora no ha podido ser avisada");
+            ? Answer.Text($"{BackendMarkers.Ok} Compra registrada")
+            : Answer.Text($"{BackendMarkers.Ok} {BackendMarkers.InsurerFailed} Compra registrada; la aseguradora no ha podido ser avisada");
     }
 }

@@ -28,7 +28,7 @@ internal sealed class AttemptLimiter(TimeProvider clock)
     }
 
     /// <summary>Forgets the key's attempts (after a successful login).</summary>
-    public Task ResetAsync(ServerDb db, string key) => db.AttemptCounters.Where(a => a.Key == key).ExecuteDeleteAsync();
+    public static Task ResetAsync(ServerDb db, string key) => db.AttemptCounters.Where(a => a.Key == key).ExecuteDeleteAsync();
 
     /// <summary>Drops the counters whose window has ended.</summary>
     public Task SweepAsync(ServerDb db, CancellationToken ct)

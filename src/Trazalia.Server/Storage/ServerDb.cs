@@ -26,51 +26,51 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options), I
     public DbSet<AttemptCounter> AttemptCounters => Set<AttemptCounter>();
     public DbSet<DataProtectionKey> DataProtectionKeys { get; set; } = null!;
 
-    protected override void OnModelCreating(ModelBuilder model)
+    protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
-        model.Entity<Client>(e =>
+        modelBuilder.Entity<Client>(e =>
         {
             e.HasIndex(c => c.Nif).IsUnique();
             e.Property(c => c.Nif).HasMaxLength(Limits.Nif);
         });
-        model.Entity<BackendSession>(e =>
+        modelBuilder.Entity<BackendSession>(e =>
         {
             e.HasKey(s => s.Key);
             e.HasIndex(s => s.ExpiresAt);
             e.HasIndex(s => s.ClientNif);
         });
-        model.Entity<PortalSession>(e =>
+        modelBuilder.Entity<PortalSession>(e =>
         {
             e.HasKey(s => s.Key);
             e.HasIndex(s => s.ExpiresAt);
         });
-        model.Entity<Photo>(e =>
+        modelBuilder.Entity<Photo>(e =>
         {
             e.HasIndex(p => new { p.Name, p.Owner }).IsUnique();
             e.HasIndex(p => p.Nif);
         });
-        model.Entity<Province>(e =>
+        modelBuilder.Entity<Province>(e =>
         {
             e.HasKey(p => p.Code);
             e.HasIndex(p => p.Name).IsUnique();
         });
-        model.Entity<Municipality>(e =>
+        modelBuilder.Entity<Municipality>(e =>
         {
             e.HasKey(m => m.Code);
             e.HasIndex(m => new { m.ProvinceCode, m.Name });
         });
-        model.Entity<Country>().HasKey(c => c.Iso);
-        model.Entity<CoverType>().HasKey(c => c.Codigo);
-        model.Entity<Circuit>(e =>
+        modelBuilder.Entity<Country>().HasKey(c => c.Iso);
+        modelBuilder.Entity<CoverType>().HasKey(c => c.Codigo);
+        modelBuilder.Entity<Circuit>(e =>
         {
             e.HasIndex(c => c.Nombre).IsUnique();
         });
-        model.Entity<Purchase>(e =>
+        modelBuilder.Entity<Purchase>(e =>
         {
             e.HasIndex(p => new { p.Nif, p.FechaValidez, p.Circuito }).IsUnique();
             e.HasIndex(p => p.PaymentId).IsUnique();
         });
-        model.Entity<Payment>(e =>
+        modelBuilder.Entity<Payment>(e =>
         {
             e.HasKey(p => p.Id);
             e.Property(p => p.Id).HasMaxLength(12);
@@ -79,12 +79,12 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options), I
             // At most one confirmed, unused payment per client and amount: the page takes no second one.
             e.HasIndex(p => new { p.Nif, p.Amount }).IsUnique().HasFilter("\"Status\" = 1 AND \"UsedAt\" IS NULL");
         });
-        model.Entity<OutboxMessage>(e =>
+        modelBuilder.Entity<OutboxMessage>(e =>
         {
             e.HasIndex(m => new { m.SentAt, m.NextAttemptAt });
         });
-        model.Entity<FederationMember>().HasKey(m => m.Dni);
-        model.Entity<AttemptCounter>(e =>
+        modelBuilder.Entity<FederationMember>().HasKey(m => m.Dni);
+        modelBuilder.Entity<AttemptCounter>(e =>
         {
             e.HasKey(a => a.Key);
             e.Property(a => a.Key).HasMaxLength(64);

@@ -16,6 +16,8 @@ internal static class ServerStorage
 
     public const int DefaultAutoPrepared = 64;
 
+    public const int MostReadConnections = 10;
+
     private static readonly string[] PoolSizeKeys = ["Maximum Pool Size", "MaxPoolSize"];
     private static readonly string[] AutoPrepareKeys = ["Max Auto Prepare", "MaxAutoPrepare"];
 
@@ -24,11 +26,13 @@ internal static class ServerStorage
         if (options.PostgresConnectionString is { } postgres)
         {
             var bounded = PostgresConnectionString(postgres);
+            services.AddSingleton<PreparedReads>(_ => new PostgresPreparedReads(NpgsqlDataSource.Create(PostgresReadsConnectionString(bounded))));
             services.AddDbContextPool<ServerDb, PostgresServerDb>(o => QuietAboutRefusals(o.UseNpgsql(bounded)));
         }
         else
         {
             var sqlite = SqliteConnectionString(options);
+            services.AddSingleton<PreparedReads>(_ => new SqlitePreparedReads(SqliteConnectionString(options, pooled: false)));
             services.AddDbContextPool<ServerDb, SqliteServerDb>(o => QuietAboutRefusals(o.UseSqlite(sqlite).AddInterceptors(SqlitePragmas.Instance)));
         }
     }
@@ -90,6 +94,18 @@ internal static class ServerStorage
         return builder.ConnectionString;
     }
 
-    private static string SqliteConnectionString(LocalServicesOptions options) =>
-        $"Data Source={Path.Combine(options.DataFolder, "trazalia.db")};Pooling=True;Default Timeout=30";
+    /// <summary>
+    /// The prepared reads have a few connections of their own, over which many requests' commands
+    /// go out together (multiplexing) instead of each request waiting to hold a connection alone.
+    /// </summary>
+    public static string PostgresReadsConnectionString(string bounded)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(bounded) { Multiplexing = true };
+        builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, MostReadConnections);
+        return builder.ConnectionString;
+    }
+
+    /// <summary>The prepared reads keep their read-only connections open themselves, out of the pool the writers share.</summary>
+    private static string SqliteConnectionString(LocalServicesOptions options, bool pooled = true) =>
+        $"Data Source={Path.Combine(options.DataFolder, "trazalia.db")};Pooling={pooled};Default Timeout=30";
 }

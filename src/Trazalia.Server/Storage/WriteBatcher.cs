@@ -1,5 +1,4 @@
 using System.Threading.Channels;
-using Microsoft.EntityFrameworkCore;
 
 namespace Trazalia.Server.Storage;
 
@@ -32,10 +31,7 @@ internal sealed class WriteBatcher : IAsyncDisposable
         if (db is SqliteServerDb)
         {
             var queued = new WriteUnit(async batchDb => await unit(batchDb));
-            if (!queue.Writer.TryWrite(queued))
-            {
-                throw new ObjectDisposedException(nameof(WriteBatcher));
-            }
+            ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(queued), this);
 
             return (T)(await queued.Result)!;
         }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Trazalia.Contract;
 
 namespace Trazalia.Server.Wire;
 
@@ -32,7 +33,7 @@ internal sealed class Answer
 
     public static Answer Text(string text) => new(TextType, () => Encoding.UTF8.GetBytes(text));
 
-    public static Answer Fail(string reason) => Text(Markers.Fail + " " + reason);
+    public static Answer Fail(string reason) => Text(BackendMarkers.Fail + " " + reason);
 
     public static Answer Json(IReadOnlyList<Record> records) => new(JsonType, () => Render(records));
 

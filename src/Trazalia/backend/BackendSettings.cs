@@ -1,13 +1,11 @@
 namespace Trazalia;
 
 /// <summary>
-/// The four base addresses and the test identity number. Set once by the composition root from
-/// the application settings; the main controller reads them when it is constructed.
+/// The four base addresses and the test identity number. The composition root builds them from
+/// the application settings and hands them to the layout, which gives them to the main controller.
 /// </summary>
 public sealed class BackendSettings
 {
-    public static BackendSettings Current { get; set; } = new();
-
     /// <summary>Origin of the backend service.</summary>
     public string BackendUrl { get; init; } = "http://127.0.0.1:5180";
 

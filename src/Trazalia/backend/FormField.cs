@@ -5,7 +5,7 @@ public static class FormField
 {
     public static List<KeyValuePair<string, string>> Build(string accion, params (string Key, string Value)[] fields)
     {
-        var list = new List<KeyValuePair<string, string>>(fields.Length + 1) { new("accion", accion) };
+        var list = new List<KeyValuePair<string, string>>(fields.Length + 1) { new(BackendOperations.Field, accion) };
         foreach (var (key, value) in fields)
             list.Add(new(key, value));
         return list;

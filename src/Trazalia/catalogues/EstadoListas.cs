@@ -5,12 +5,14 @@ namespace Trazalia;
 /// <summary>
 /// Every list says where it stands instead of showing a blank: the form's and the circuit
 /// screen's selectors while they hold no option, the cover-type list (loading, failed, none) and
-/// the centre list's first read. Texts are written only when they change.
+/// the centre list's first read and an answer that lists no centre. Texts are written only when
+/// they change.
 /// </summary>
 public sealed class EstadoListas : Behaviour
 {
     public menuini Controlador = null!;
     public Label AvisoModalidades = null!;
+    public Label SinCentros = null!;
 
     protected override void Update()
     {
@@ -29,6 +31,8 @@ public sealed class EstadoListas : Behaviour
         Pon(AvisoModalidades, modalidades);
         if (m.CargandoCentros && !m.itemCentro.IsDestroyed)
             Pon(m.itemCentro.FindChild("txCentro")?.Get<Label>(), "Cargando centros…");
+        // The rows replace the template row; with none, the screen would show its intro alone.
+        SinCentros.Owner.SetActive(m.itemCentro.IsDestroyed && TextHelpers.RecordCount(m.objCentros) == 0);
     }
 
     /// <summary>The placeholder is drawn only while the caption is empty, so it can always be kept current.</summary>

@@ -1,10 +1,20 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Trazalia.Platform;
 
 namespace Trazalia;
 
 public sealed partial class menuini
 {
+    // The template row, the background that grows with the rows, the last answer and its address.
+    public SceneObject itemCentro = null!;
+    public SceneObject centroFondo = null!;
+    public JsonNode? objCentros;
+    public string CentrosAutorizados_URL = settings.MedicalUrl + BackendPaths.MedicalCentres;
+
+    // The last read failed in transfer; opening the centres screen reads again.
+    private bool fallanCentros;
+
     public async Task RequestCentrosAutorizados(string url)
     {
         fallanCentros = false;

@@ -1,9 +1,23 @@
+using System.Text.Json.Nodes;
 using Trazalia.Platform;
 
 namespace Trazalia;
 
 public sealed partial class menuini
 {
+    // The province selector of the municipality read, the last answers and their addresses.
+    public Dropdown Provincias = null!;
+    public JsonNode? objProvincias;
+    public JsonNode? objMunicipios;
+    public JsonNode? objNaciones;
+    public string URLProv = settings.BackendUrl + BackendPaths.Territories + BackendOperations.Query(BackendOperations.LeeProvincias);
+    public string URLNaciones = settings.BackendUrl + BackendPaths.Territories + BackendOperations.Query(BackendOperations.LeeNaciones);
+
+    // Reads whose last attempt failed in transfer; opening the form reads them again.
+    private bool fallanProvincias;
+    private bool fallanMunicipios;
+    private bool fallanNaciones;
+
     public async Task RequestProvincias(string url)
     {
         fallanProvincias = false;
@@ -14,7 +28,7 @@ public sealed partial class menuini
             return;
         }
         objProvincias = TextHelpers.ParseJson(result.Text);
-        PonDiaCompra(Scene.Services.Clock.Now);
+        PonDiaCompra(Scene.Services.Clock.LocalNow());
         RellenaProvincias();
     }
 
@@ -26,7 +40,7 @@ public sealed partial class menuini
 
     /// <summary>Requests the municipalities of the province shown in the province selector.</summary>
     public void SeleccionaProvincia() =>
-        _ = RequestMunicipios(Settings.BackendUrl + BackendPaths.Territories + "?accion=" + BackendOperations.LeeMunicipios
+        _ = RequestMunicipios(Settings.BackendUrl + BackendPaths.Territories + BackendOperations.Query(BackendOperations.LeeMunicipios)
                               + "&cual=" + TextHelpers.Escape(Provincias.CaptionText));
 
     public async Task RequestMunicipios(string urlmuni)
@@ -45,7 +59,7 @@ public sealed partial class menuini
     public void RellenaMunicipios()
     {
         Rellena(Poblacion, objMunicipios, "municipio");
-        PonDiaCompra(Scene.Services.Clock.Now);
+        PonDiaCompra(Scene.Services.Clock.LocalNow());
     }
 
     public async Task RequestNaciones(string url)

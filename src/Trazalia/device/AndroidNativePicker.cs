@@ -21,7 +21,7 @@ public static class AndroidNativePicker
     {
         if (Scene.Current is not { } activity)
             return;
-        var today = activity.Services.Clock.Now;
+        var today = activity.Services.Clock.LocalNow();
         new DatePickerDialog(activity.Services.Dialogs, new OnDateSetListenerPoxy(callback), today.Year, today.Month - 1, today.Day).show();
     }
 
@@ -29,7 +29,7 @@ public static class AndroidNativePicker
     {
         if (Scene.Current is not { } activity)
             return;
-        var now = activity.Services.Clock.Now;
+        var now = activity.Services.Clock.LocalNow();
         new TimePickerDialog(activity.Services.Dialogs, new OnTimeSetListenerPoxy(callback), now.Hour, now.Minute, true).show();
     }
 
@@ -42,7 +42,7 @@ public static class AndroidNativePicker
         string text;
         try
         {
-            text = Calendario(beginTime, endTime, location, services.Clock.Now.ToUniversalTime());
+            text = Calendario(beginTime, endTime, location, services.Clock.LocalNow().ToUniversalTime());
         }
         catch (ArgumentOutOfRangeException)
         {

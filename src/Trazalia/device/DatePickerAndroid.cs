@@ -16,13 +16,13 @@ public sealed class DatePickerAndroid : Behaviour
     public void BotonFechaPulsado()
     {
         activity = Scene.Services.Dialogs;
-        var d = SelectedDate.date;
+        var d = SelectedDate.Get(Scene.Services.Clock);
         new DatePickerDialog(activity, new DateCallback(), d.Year, d.Month - 1, d.Day).show();
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus)
-            DiaCompra.Text = TextHelpers.ShortDate(SelectedDate.date);
+            DiaCompra.Text = TextHelpers.ShortDate(SelectedDate.Get(Scene.Services.Clock));
     }
 }

@@ -13,18 +13,22 @@ public static class SelectedDate
     // from another thread and the main thread reads it at the next focus report, without a lock.
     private static long ticks;
 
+    /// <summary>The date; before any is set, the current local date and time of the system's clock.</summary>
     public static DateTime date
     {
-        get
-        {
-            var value = Volatile.Read(ref ticks);
-            if (value == 0)
-            {
-                value = (Scene.Current?.Services.Clock.Now ?? DateTime.Now).Ticks;
-                Volatile.Write(ref ticks, value);
-            }
-            return new DateTime(value, DateTimeKind.Local);
-        }
+        get => Get(TimeProvider.System);
         set => Volatile.Write(ref ticks, value.Ticks);
+    }
+
+    /// <summary>The date; before any is set, the current local date and time on <paramref name="clock"/>, kept from then on.</summary>
+    public static DateTime Get(TimeProvider clock)
+    {
+        var value = Volatile.Read(ref ticks);
+        if (value == 0)
+        {
+            value = clock.LocalNow().Ticks;
+            Volatile.Write(ref ticks, value);
+        }
+        return new DateTime(value, DateTimeKind.Local);
     }
 }

@@ -59,7 +59,7 @@ public sealed class almacena_foto : Behaviour
     /// with rows counted upward, nearest pixel, clipped to the same size; areas with no source
     /// are transparent black. The source is left unchanged.
     /// </summary>
-    public Picture RotateImage(Picture originTexture, float angle)
+    public static Picture RotateImage(Picture originTexture, float angle)
     {
         int w = originTexture.Width, h = originTexture.Height;
         var r = angle * 0.017453292f;
@@ -109,7 +109,7 @@ public sealed class almacena_foto : Behaviour
             var imagen = Imagen.Feed is { IsPlaying: true } ? null : Imagen.Picture;
             if (imagen is null)
                 return;
-            var nombre = "dni_" + Scene.Services.Clock.Now.ToString("yyyy-MM-dd-HHmm", CultureInfo.InvariantCulture) + ".jpg";
+            var nombre = "dni_" + Scene.Services.Clock.LocalNow().ToString("yyyy-MM-dd-HHmm", CultureInfo.InvariantCulture) + ".jpg";
             var bytes = Scene.Services.ImageCodec.EncodeJpeg(imagen, 75);
             var files = Scene.Services.Files;
             destination = Path.Combine(files.WritableDataFolder, nombre);

@@ -4,6 +4,8 @@ namespace Trazalia;
 
 public sealed partial class menuini
 {
+    public bool NavegacionActiva;
+
     /// <summary>Starts the location task (also run at every resume of the application).</summary>
     public void Posicionamiento() => _ = iPosicionamiento();
 

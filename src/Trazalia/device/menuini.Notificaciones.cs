@@ -18,7 +18,7 @@ public sealed partial class menuini
             return;
         }
         services.Notifications.RegisterChannel(new NotificationChannel(CanalId, "Canal por defecto", "Notificaciones genéricas", 3));
-        var aviso = new LocalNotification("Trazalia", msg, "icon_1", "icon_0", services.Clock.Now.AddSeconds(segundos));
+        var aviso = new LocalNotification("Trazalia", msg, "icon_1", "icon_0", services.Clock.LocalNow().AddSeconds(segundos));
         services.Notifications.SendNotification(aviso, CanalId);
     }
 }

@@ -37,9 +37,9 @@ public static class LocalServicesLauncher
     {
         var host = options.BindAddress;
         var states = await Task.WhenAll(
-            ProbeAsync(host, options.BackendPort, "/salud", body => body.Contains("__OK__", StringComparison.Ordinal)),
-            ProbeAsync(host, options.PortalPort, "/login", body => body.Contains("_token", StringComparison.Ordinal)),
-            ProbeAsync(host, options.MedicalPort, "/api/CentrosUrgencia/centros", body => body.TrimStart().StartsWith('[')));
+            ProbeAsync(host, options.BackendPort, BackendPaths.Health, body => BackendMarkers.Has(body, BackendMarkers.Ok)),
+            ProbeAsync(host, options.PortalPort, BackendPaths.PortalLogin, body => body.Contains("_token", StringComparison.Ordinal)),
+            ProbeAsync(host, options.MedicalPort, BackendPaths.MedicalCentres, body => body.TrimStart().StartsWith('[')));
         int[] ports = [options.BackendPort, options.PortalPort, options.MedicalPort];
         var foreign = new List<int>();
         for (var i = 0; i < ports.Length; i++)

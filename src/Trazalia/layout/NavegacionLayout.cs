@@ -13,13 +13,13 @@ public static class NavegacionLayout
 
         var login = Btn(home, "BotonLogin").Clicked;
         login.Bind(Ui.Panel(m.PanelLogin), nameof(CPanel.Muestra), true);
-        login.Bind(m, "PanelLoginOnLoad");
+        login.Bind(m, nameof(menuini.PanelLoginOnLoad));
 
         Btn(home, "BotonInscribirse").Clicked.Bind(Ui.Panel(m.PanelNuevaAlta), nameof(CPanel.Muestra), true);
 
         var compras = Btn(home, "BotonCompras").Clicked;
         compras.Bind(Ui.Panel(m.PanelCompras), nameof(CPanel.Muestra), true);
-        compras.Bind(m, "ObtieneCompras");
+        compras.Bind(m, nameof(menuini.ObtieneCompras));
 
         Btn(home, "BotonCentros").Clicked.Bind(Ui.Panel(m.PanelCentrosConcertados), nameof(CPanel.Muestra), true);
 
@@ -37,10 +37,11 @@ public static class NavegacionLayout
         }
         MenuItem("MenuMisDatos", m.PanelNuevaAlta);
         MenuItem("MenuAlta", m.PanelNuevaAlta);
-        MenuItem("MenuCompras", m.PanelCompras, "ObtieneCompras");
+        MenuItem("MenuCompras", m.PanelCompras, nameof(menuini.ObtieneCompras));
         MenuItem("MenuCentros", m.PanelCentrosConcertados);
-        MenuItem("MenuLogin", m.PanelLogin, "PanelLoginOnLoad");
+        MenuItem("MenuLogin", m.PanelLogin, nameof(menuini.PanelLoginOnLoad));
         MenuItem("MenuPago", m.PanelTPV);
+        MenuItem("MenuMensaje", m.PanelMensaje);
 
         // Leaving a screen always lands on the home screen: the purchase entry and the federation
         // import hide it, and a rider going back must not face an empty window.

@@ -26,8 +26,13 @@ public static class PanelCentrosLayout
         tel.Underline = true;
         tel.Owner.Add<MarcaTelefono>();
         m.itemCentro = item;
+        // Where the rows would start: said when the answer lists no centre (see EstadoListas).
+        var sinCentros = Ui.Text(fondo, "SinCentros", "No hay centros autorizados en la lista ahora mismo. Vuelva a consultarla más tarde.",
+            Theme.Margin, 64, w, 48, Theme.Body, FontWeight.Medium, Theme.Muted, TextAlign.Center, wrap: true);
+        sinCentros.Owner.SetActive(false);
+        ctx.Interface.Require<EstadoListas>().SinCentros = sinCentros;
         // It opens the policy, so it says so.
         Ui.Button(s, "BotonCuadroMedico", "Ver la póliza (PDF)", Theme.Margin, Theme.CanvasHeight - 72, w, Theme.ButtonHeight, ButtonStyle.Primary)
-            .Clicked.Bind(m, "DescargarCentrosConcertados");
+            .Clicked.Bind(m, nameof(menuini.DescargarCentrosConcertados));
     }
 }

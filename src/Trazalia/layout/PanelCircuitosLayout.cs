@@ -53,15 +53,21 @@ public static class PanelCircuitosLayout
         ctx.Tpv.NombreCircuito = m.dCircuitos;
         y += Theme.FieldStep;
         var contacto = Ui.Card(paso2, "Contacto", x, y, W, 224);
-        Ui.Text(contacto, "RotuloResponsable", "Responsable", 16, 16, W - 32, 16, Theme.Small, FontWeight.Medium, Theme.Muted);
+        var rotulo = Ui.Text(contacto, "RotuloResponsable", "Responsable", 16, 16, W - 32, 16, Theme.Small, FontWeight.Medium, Theme.Muted);
+        var sinDatos = Ui.Text(contacto, "SinContacto", "El responsable del circuito y su contacto aparecerán al elegir un circuito.",
+            16, 16, W - 32, 40, Theme.Small, FontWeight.Medium, Theme.Muted, wrap: true);
         m.cirResponsable = Ui.Text(contacto, "cirResponsable", "", 16, 32, W - 32, 24);
         m.cirTelefono = Ui.Text(contacto, "cirTelefono", "", 16, 64, W / 2 - 16, 24, Theme.Body, FontWeight.Medium, Theme.Brand);
         m.cirTelefono.Underline = true;
         m.cirTelefono.Owner.Add<MarcaTelefono>();
         m.cirEmail = Ui.Text(contacto, "cirEmail", "", 16, 88, W - 32, 24, Theme.Small, FontWeight.Regular, Theme.Muted);
         // Both send the circuit's details to the rider's own mobile and address.
-        Ui.Button(contacto, "BotonSMS", "Enviarme los datos por SMS", 16, 120, W - 32, 40, ButtonStyle.Secondary).Clicked.Bind(m, "EnviaSMS");
-        Ui.Button(contacto, "BotonEmail", "Enviarme los datos por email", 16, 168, W - 32, 40, ButtonStyle.Secondary).Clicked.Bind(m, "EnviaEmail");
+        Ui.Button(contacto, "BotonSMS", "Enviarme los datos por SMS", 16, 120, W - 32, 40, ButtonStyle.Secondary).Clicked.Bind(m, nameof(menuini.EnviaSMS));
+        Ui.Button(contacto, "BotonEmail", "Enviarme los datos por email", 16, 168, W - 32, 40, ButtonStyle.Secondary).Clicked.Bind(m, nameof(menuini.EnviaEmail));
+        var avisoContacto = contacto.Add<AvisoContacto>();
+        avisoContacto.Datos = [m.cirResponsable, m.cirTelefono, m.cirEmail];
+        avisoContacto.Rotulo = rotulo.Owner;
+        avisoContacto.Aviso = sinDatos.Owner;
         y += 224 + Theme.Gap;
 
         m.DiaCompra = Ui.Input(paso2, "DiaCompra", "Día del entrenamiento", x, y, W - 132, "dd/mm/aaaa");
@@ -81,7 +87,7 @@ public static class PanelCircuitosLayout
         y += 40;
         m.AceptaTerminos = Ui.Switch(paso2, "AceptaTerminos", "Acepto los términos y condiciones de la póliza", x, y, W, 48);
         y += 64;
-        Ui.Button(paso2, "BotonComprar", "Comprar seguro", x, y, W, Theme.ButtonHeight).Clicked.Bind(m, "VerificaCompra");
+        Ui.Button(paso2, "BotonComprar", "Comprar seguro", x, y, W, Theme.ButtonHeight).Clicked.Bind(m, nameof(menuini.VerificaCompra));
         y += Theme.ButtonHeight + Theme.Gap;
         Ui.Button(paso2, "BotonPagoTarjeta", "Pagar con tarjeta", x, y, W, Theme.ButtonHeight, ButtonStyle.Secondary);
         y += Theme.ButtonHeight + Theme.Gap;
@@ -101,9 +107,9 @@ public static class PanelCircuitosLayout
         card.Require<Panel>().RaycastTarget = true;
         card.SetActive(false);
         Ui.Text(card, "TituloEspera", "Pago en curso", 16, 16, W - 32, 24, Theme.Heading, FontWeight.Bold);
-        Ui.Text(card, "TextoEspera", "Complete el pago en la página que se ha abierto y vuelva a la aplicación", 16, 44, W - 32, 44,
+        Ui.Text(card, "TextoEspera", "Complete el pago en la página que se ha abierto y vuelva a la aplicación", 16, 48, W - 32, 48,
             Theme.Body, FontWeight.Regular, Theme.Muted, wrap: true);
-        Ui.Button(card, "BotonComprobarPago", "Ya he pagado: comprobar el pago", 16, 100, W - 32, Theme.ButtonHeight)
+        Ui.Button(card, "BotonComprobarPago", "Ya he pagado: comprobar el pago", 16, 104, W - 32, Theme.ButtonHeight)
             .Clicked.Bind(tpv, nameof(tpv_virtual.BotonCompruebaPago));
         var espera = screen.Add<EsperaPago>();
         espera.Terminal = tpv;

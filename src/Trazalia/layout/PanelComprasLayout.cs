@@ -13,7 +13,7 @@ public static class PanelComprasLayout
         const float w = Theme.CanvasWidth - 2 * Theme.Margin;
         const float x = Theme.Margin;
         m.ListaCompras = Ui.Select(s, "ListaCompras", "Compra", x, 88, w, "Seleccione una compra");
-        m.ListaCompras.Changed.Bind(m, "OnListaComprasChanged");
+        m.ListaCompras.Changed.Bind(m, nameof(menuini.OnListaComprasChanged));
         var aviso = s.Add<AvisoCompras>();
         aviso.Controlador = m;
         aviso.Aviso = Ui.Text(s, "AvisoCompras", "", x, 168, w, 16, Theme.Small, FontWeight.Medium, Theme.Brand, TextAlign.Center);
@@ -48,7 +48,7 @@ public static class PanelComprasLayout
         m.compIDcompra = Row("Nº de compra", "compIDcompra");
         card.Size = card.Size with { Y = y + 8 };
         var reenviar = Ui.Button(s, "BotonReenviar", "Reenviar resguardo por email", x, 192 + y + 8 + Theme.Gap, w, Theme.ButtonHeight);
-        reenviar.Clicked.Bind(m, "ReenviaEmailCompra");
+        reenviar.Clicked.Bind(m, nameof(menuini.ReenviaEmailCompra));
         aviso.Detalle = card;
         aviso.Reenviar = reenviar.Owner;
     }

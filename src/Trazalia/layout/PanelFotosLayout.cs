@@ -21,7 +21,7 @@ public static class PanelFotosLayout
         Ui.Panel(preview, Palette.Viewer, Theme.Radius, raycast: false);
         var fondo = Ui.Image(preview, "FondoFoto", 0, 0, W, 240);
         fondo.Radius = Theme.Radius;
-        var info = Ui.Text(s, "Info", "Paso 1: el anverso. Paso 2: el reverso. Haz la foto o elígela de la galería.", Theme.Margin, 336, W, 40,
+        var info = Ui.Text(s, "Info", "Paso 1: el anverso. Paso 2: el reverso. Haz la foto o elígela de la galería.", Theme.Margin, 344, W, 40,
             Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center, wrap: true);
 
         var camara = s.Add<transparente>();
@@ -33,22 +33,22 @@ public static class PanelFotosLayout
         fotos.Info = info;
 
         // The rows stack, so the camera row hidden without a camera leaves no gap.
-        var pasos = Ui.Node(s, "Pasos", Theme.Margin, 384, W, 0);
-        pasos.Add<StackLayout>().Spacing = 8;
+        var pasos = Ui.Node(s, "Pasos", Theme.Margin, 400, W, 0);
+        pasos.Add<StackLayout>().Spacing = Theme.Gap;
         var lados = Ui.Node(pasos, "Lados", 0, 0, W, 48);
         var anverso = Ui.Button(lados, "BotonAnverso", "1. Anverso", 0, 0, Half, 48, ButtonStyle.Secondary);
         anverso.Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 0);
         var reverso = Ui.Button(lados, "BotonReverso", "2. Reverso", Half + Theme.Gap, 0, Half, 48, ButtonStyle.Secondary);
         reverso.Clicked.Bind(fotos, nameof(almacena_foto.AsignaFondoTextura), 1);
 
-        var conCamara = Ui.Node(pasos, "ConCamara", 0, 0, W, 104);
+        var conCamara = Ui.Node(pasos, "ConCamara", 0, 0, W, 2 * Theme.ButtonHeight + Theme.Gap);
         Ui.Button(conCamara, "BotonCapturar", "Hacer foto", 0, 0, W, Theme.ButtonHeight)
             .Clicked.Bind(fotos, nameof(almacena_foto.TomaYSubeFoto));
-        var encender = Ui.Button(conCamara, "BotonCamaraOn", "Encender cámara", 0, 56, Half, 48, ButtonStyle.Secondary);
+        var encender = Ui.Button(conCamara, "BotonCamaraOn", "Encender cámara", 0, Theme.ButtonHeight + Theme.Gap, Half, 48, ButtonStyle.Secondary);
         // Every activation opens a new feed, so the one running is stopped first.
         encender.Clicked.Bind(camara, nameof(transparente.ApagaCamara));
         encender.Clicked.Bind(camara, nameof(transparente.Activacamara));
-        Ui.Button(conCamara, "BotonCamaraOff", "Apagar cámara", Half + Theme.Gap, 56, Half, 48, ButtonStyle.Secondary)
+        Ui.Button(conCamara, "BotonCamaraOff", "Apagar cámara", Half + Theme.Gap, Theme.ButtonHeight + Theme.Gap, Half, 48, ButtonStyle.Secondary)
             .Clicked.Bind(camara, nameof(transparente.ApagaCamara));
         var sinCamara = Ui.Text(pasos, "SinCamara", "No hay ninguna cámara conectada: elige las fotos de la galería.", 0, 0, W, 40,
             Theme.Small, FontWeight.Medium, Theme.Text, TextAlign.Center, wrap: true);
@@ -58,7 +58,7 @@ public static class PanelFotosLayout
             .Clicked.Bind(fotos, nameof(almacena_foto.ObtieneFotoGaleria), 0);
         Ui.Button(galeria, "BotonGaleriaReverso", "Reverso de la galería", Half + Theme.Gap, 0, Half, 48, ButtonStyle.Secondary)
             .Clicked.Bind(fotos, nameof(almacena_foto.ObtieneFotoGaleria), 1);
-        Ui.Button(pasos, "BotonGuardar", "Guardar foto", 0, 0, W, 40, ButtonStyle.Link)
+        Ui.Button(pasos, "BotonGuardar", "Guardar foto", 0, 0, W, Theme.ButtonHeight, ButtonStyle.Link)
             .Clicked.Bind(fotos, nameof(almacena_foto.ButtonShare));
 
         var miniaturas = Ui.Node(pasos, "Miniaturas", 0, 0, W, 120);
@@ -66,8 +66,8 @@ public static class PanelFotosLayout
         vista.Fotos = fotos;
         vista.Miniatura1 = Ui.Image(miniaturas, "MiniaturaAnverso", 0, 0, Half, 96);
         vista.Miniatura2 = Ui.Image(miniaturas, "MiniaturaReverso", Half + Theme.Gap, 0, Half, 96);
-        Ui.Text(miniaturas, "RotuloMiniaturaAnverso", "Anverso en el formulario", 0, 100, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
-        Ui.Text(miniaturas, "RotuloMiniaturaReverso", "Reverso en el formulario", Half + Theme.Gap, 100, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
+        Ui.Text(miniaturas, "RotuloMiniaturaAnverso", "Anverso en el formulario", 0, 104, Half, 16, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
+        Ui.Text(miniaturas, "RotuloMiniaturaReverso", "Reverso en el formulario", Half + Theme.Gap, 104, Half, 16, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
         vista.BotonAnverso = anverso.Owner.Require<Panel>();
         vista.BotonReverso = reverso.Owner.Require<Panel>();
         vista.TextoAnverso = anverso.Owner.FindChild("Text")!.Require<Label>();

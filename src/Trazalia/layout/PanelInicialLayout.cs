@@ -17,9 +17,10 @@ public static class PanelInicialLayout
 
         var hero = Ui.Node(s, "Portada", 0, 0, Theme.CanvasWidth, 248);
         Ui.Panel(hero, Theme.Brand, 0, raycast: false);
-        var menu = Ui.Button(hero, "BotonMenu", "", 12, 14, 48, 48, ButtonStyle.Link);
+        // Where every other screen has its back button; the bars start on the margin.
+        var menu = Ui.Button(hero, "BotonMenu", "", 8, 8, 48, 48, ButtonStyle.Link);
         for (var i = 0; i < 3; i++)
-            Ui.Panel(Ui.Node(menu.Owner, "Barra", 12, 15 + i * 8, 24, 3), Theme.OnBrand, 1.5f, raycast: false);
+            Ui.Panel(Ui.Node(menu.Owner, "Barra", Theme.Margin - 8, 15 + i * 8, 24, 3), Theme.OnBrand, 1.5f, raycast: false);
         menu.Clicked.Bind(m, nameof(menuini.BotonMenuPUlsado));
 
         var logo = Ui.Node(hero, "Logo", 166, 40, 80, 80);

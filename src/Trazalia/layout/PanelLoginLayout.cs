@@ -22,9 +22,9 @@ public static class PanelLoginLayout
         m.PasswordLogin = Ui.Input(card, "PasswordLogin", "Contraseña", 16, 176, iw, "", password: true);
         m.RecordarLogin = Ui.Switch(card, "RecordarLogin", "Recordar mis datos en este equipo", 16, 256, iw);
         var entrar = Ui.Button(card, "BotonEntrar", "Entrar", 16, 304, iw, Theme.ButtonHeight);
-        entrar.Clicked.Bind(m, "BotonLogin");
+        entrar.Clicked.Bind(m, nameof(menuini.BotonLogin));
         form.Submit = entrar;
         Ui.Button(card, "BotonRecuperar", "He olvidado mi contraseña", 16, 360, iw, 40, ButtonStyle.Link)
-            .Clicked.Bind(m, "BotonRecuperaContrasena");
+            .Clicked.Bind(m, nameof(menuini.BotonRecuperaContrasena));
     }
 }

@@ -53,12 +53,13 @@ public static class PanelMenuLayout
         Item("MenuCompras", "Mis compras");
         Item("MenuCentros", "Centros médicos");
         Item("MenuPago", "Pago con tarjeta");
-        Item("MenuZonaPrivada", "Zona privada de la federación").Clicked.Bind(m, "ZonaPrivadaFederacion");
-        Item("MenuLicencia", "Alta de licencia federativa").Clicked.Bind(m, "AbrePaginaAltasLicencia");
-        Item("MenuAyuda", "Ayuda").Clicked.Bind(m, "AyudaTrazalia");
-        Item("MenuPrivacidad", "Política de privacidad").Clicked.Bind(m, "AbrePaginaPoliticaPrivacidad");
+        Item("MenuZonaPrivada", "Zona privada de la federación").Clicked.Bind(m, nameof(menuini.ZonaPrivadaFederacion));
+        Item("MenuLicencia", "Alta de licencia federativa").Clicked.Bind(m, nameof(menuini.AbrePaginaAltasLicencia));
+        Item("MenuMensaje", "Último mensaje");
+        Item("MenuAyuda", "Ayuda").Clicked.Bind(m, nameof(menuini.AyudaTrazalia));
+        Item("MenuPrivacidad", "Política de privacidad").Clicked.Bind(m, nameof(menuini.AbrePaginaPoliticaPrivacidad));
         Item("MenuUbicacion", "Activar ubicación").Clicked.Bind(m, nameof(menuini.Posicionamiento));
         Ui.Node(opciones, "Separador", 0, 0, w - 24, 8);
-        Item("MenuCerrarSesion", "Cerrar sesión", ButtonStyle.Danger).Clicked.Bind(m, "CerrarSesion");
+        Item("MenuCerrarSesion", "Cerrar sesión", ButtonStyle.Danger).Clicked.Bind(m, nameof(menuini.CerrarSesion));
     }
 }

@@ -23,7 +23,7 @@ public static class PanelNuevaAltaLayout
         y += 40;
         m.DNI = Ui.Input(c, "DNI", "DNI / NIF", x, y, W, "12345678Z", upper: true);
         m.DNI.MaxLength = 12;
-        m.DNI.EndEdit.Bind(m, "OnDNIExit");
+        m.DNI.EndEdit.Bind(m, nameof(menuini.OnDNIExit));
         y += Step;
         m.Nombre = Ui.Input(c, "Nombre", "Nombre y apellidos", x, y, W, "Nombre completo", ContentType.Name);
         y += Step;
@@ -72,13 +72,13 @@ public static class PanelNuevaAltaLayout
 
         var tituloFotos = Ui.Text(c, "TituloFotos", "Fotos del documento", x, y, W, 28, Theme.Heading, FontWeight.Bold);
         y += 40;
-        m.Resultado1 = Ui.Image(c, "Resultado1", x, y, Half, 110);
+        m.Resultado1 = Ui.Image(c, "Resultado1", x, y, Half, 112);
         m.Resultado1.Radius = 10;
-        m.Resultado2 = Ui.Image(c, "Resultado2", x2, y, Half, 110);
+        m.Resultado2 = Ui.Image(c, "Resultado2", x2, y, Half, 112);
         m.Resultado2.Radius = 10;
-        Ui.Text(c, "Anverso", "Anverso", x, y + 112, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
-        Ui.Text(c, "Reverso", "Reverso", x2, y + 112, Half, 20, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
-        y += 144;
+        Ui.Text(c, "Anverso", "Anverso", x, y + 120, Half, 16, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
+        Ui.Text(c, "Reverso", "Reverso", x2, y + 120, Half, 16, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center);
+        y += 152;
         var botonFotos = Ui.Button(c, "BotonFotos", "Hacer o elegir fotos", x, y, W, Theme.ButtonHeight, ButtonStyle.Secondary);
         // A missing photo marks the photo block: its title and button, until a photo changes.
         var marcaFotos = botonFotos.Owner.Add<MarcaCampo>();
@@ -93,11 +93,11 @@ public static class PanelNuevaAltaLayout
         m.InfoEnvio = Ui.Text(c, "InfoEnvio", "", x, y, W, 40, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.Center, wrap: true);
         y += 48;
         var enviar = Ui.Button(c, "BotonEnviar", "Enviar datos", x, y, W, Theme.ButtonHeight);
-        enviar.Clicked.Bind(m, "GrabaEnLaNube");
+        enviar.Clicked.Bind(m, nameof(menuini.GrabaEnLaNube));
         form.Submit = enviar;
         y += Theme.ButtonHeight + Theme.Gap;
         Ui.Button(c, "BotonRecargar", "Recargar mis datos", x, y, W, Theme.ButtonHeight, ButtonStyle.Secondary)
-            .Clicked.Bind(m, "RellenaDatosCliente");
+            .Clicked.Bind(m, nameof(menuini.RellenaDatosCliente));
         y += Theme.ButtonHeight + 40;
         c.Size = c.Size with { Y = y };
         c.Parent!.Require<ScrollView>().ContentHeight = y;
@@ -105,28 +105,30 @@ public static class PanelNuevaAltaLayout
 
     private static void BuildFederacion(SceneObject c, menuini m, float x, ref float y)
     {
-        var card = Ui.Card(c, "BloqueFederacion", x - 4, y, W + 8, 420);
+        // In line with the fields above it, with the 16-unit padding of every card.
+        const float inner = W - 32;
+        var card = Ui.Card(c, "BloqueFederacion", x, y, W, 432);
         var cy = 16f;
-        Ui.Text(card, "TituloFederacion", "¿Eres federado?", 16, cy, W - 24, 28, Theme.Heading, FontWeight.Bold);
+        Ui.Text(card, "TituloFederacion", "¿Eres federado?", 16, cy, inner, 24, Theme.Heading, FontWeight.Bold);
         cy += 32;
         Ui.Text(card, "AyudaFederacion", "Con tu usuario del portal de la federación importamos tus datos y comprobamos tu licencia.",
-            16, cy, W - 24, 44, Theme.Small, FontWeight.Regular, Theme.Muted, wrap: true);
-        cy += 56;
-        m.DNILoginFed = Ui.Input(card, "DNILoginFed", "Usuario del portal federativo", 16, cy, W - 24, "DNI", upper: true);
+            16, cy, inner, 48, Theme.Small, FontWeight.Regular, Theme.Muted, wrap: true);
+        cy += 64;
+        m.DNILoginFed = Ui.Input(card, "DNILoginFed", "Usuario del portal federativo", 16, cy, inner, "DNI", upper: true);
         cy += Step;
-        m.PasswordLoginFed = Ui.Input(card, "PasswordLoginFed", "Contraseña del portal", 16, cy, W - 24, "", password: true);
+        m.PasswordLoginFed = Ui.Input(card, "PasswordLoginFed", "Contraseña del portal", 16, cy, inner, "", password: true);
         cy += Step;
-        const float half = (W - 24 - Theme.Gap) / 2;
+        const float half = (inner - Theme.Gap) / 2;
         Ui.Button(card, "BotonLoginFederacion", "Importar del portal", 16, cy, half, Theme.ButtonHeight)
-            .Clicked.Bind(m, "BotonLoginFederacion");
+            .Clicked.Bind(m, nameof(menuini.BotonLoginFederacion));
         Ui.Button(card, "BotonAutoRelleno", "Autorrellenar", 16 + half + Theme.Gap, cy, half, Theme.ButtonHeight, ButtonStyle.Secondary)
-            .Clicked.Bind(m, "BotonAutoRelleno");
+            .Clicked.Bind(m, nameof(menuini.BotonAutoRelleno));
         cy += Theme.ButtonHeight + Theme.Gap;
-        Ui.Button(card, "BotonAltaLicencia", "Solicitar licencia federativa", 16, cy, W - 24, 44, ButtonStyle.Link)
-            .Clicked.Bind(m, "AbrePaginaAltasLicencia");
-        cy += 52;
-        m.Infoboton = Ui.Text(card, "Infoboton", "", 16, cy, W - 24, 28, Theme.Body, FontWeight.Medium, Theme.Brand, TextAlign.Center);
-        cy += 40;
+        Ui.Button(card, "BotonAltaLicencia", "Solicitar licencia federativa", 16, cy, inner, Theme.ButtonHeight, ButtonStyle.Link)
+            .Clicked.Bind(m, nameof(menuini.AbrePaginaAltasLicencia));
+        cy += Theme.ButtonHeight + 8;
+        m.Infoboton = Ui.Text(card, "Infoboton", "", 16, cy, inner, 24, Theme.Body, FontWeight.Medium, Theme.Brand, TextAlign.Center);
+        cy += 24 + 16;
         card.Size = card.Size with { Y = cy };
         y += cy + 24;
     }

@@ -39,7 +39,7 @@ public static class PanelTPVLayout
         t.Importe = Ui.Amount(s, "Importe", x + half, y, half, 32, Theme.Title, prompt: "Elija la modalidad en Adquirir seguro");
         y += 48;
         var pagar = Ui.Button(s, "BotonPagar", "Pagar", x, y, w, Theme.ButtonHeight);
-        pagar.Clicked.Bind(t, "LLamaTPV");
+        pagar.Clicked.Bind(t, nameof(tpv_virtual.LLamaTPV));
         form.Submit = pagar;
 
         var sync = s.Add<ResumenTPV>();

@@ -5,8 +5,8 @@ namespace Trazalia;
 /// <summary>The palette's colours under the screens' names, and the type sizes and spacings every screen uses.</summary>
 public static class Theme
 {
-    public const float CanvasWidth = 412;
-    public const float CanvasHeight = 892;
+    public const float CanvasWidth = DesignCanvas.Width;
+    public const float CanvasHeight = DesignCanvas.Height;
     public const float HeaderHeight = 64;
     // Spacings sit on one 8-unit grid, so cards, captions and fields line up from screen to screen.
     public const float Margin = 24;

@@ -5,9 +5,9 @@ namespace Trazalia;
 /// <summary>
 /// Builds the whole scene: the central "Interface" object with the main controller and the
 /// payment terminal, then every screen in drawing order (later ones on top), the loading overlay
-/// last so that it covers everything.
+/// last so that it covers everything. The backend addresses it is built with go to the main controller.
 /// </summary>
-public sealed class TrazaliaLayout : ISceneLayout
+public sealed class TrazaliaLayout(BackendSettings settings) : ISceneLayout
 {
     public void Build(Scene scene)
     {
@@ -15,7 +15,7 @@ public sealed class TrazaliaLayout : ISceneLayout
         var canvas = scene.CreateObject("Canvas");
         canvas.Size = scene.CanvasSize;
         var iface = scene.CreateObject("Interface", canvas);
-        var m = iface.Add<menuini>();
+        var m = iface.Add(new menuini(settings));
         var tpv = iface.Add<tpv_virtual>();
         iface.Add<permisos_android>();
         var ctx = new LayoutContext(scene, canvas, iface, m, tpv);

@@ -9,6 +9,15 @@ namespace Trazalia;
 /// </summary>
 public sealed partial class menuini
 {
+    // The form's federation block and the portal credentials.
+    public Label Infoboton = null!;
+    public TextInput DNILoginFed = null!;
+    public TextInput PasswordLoginFed = null!;
+
+    // Which button started the check: the portal button imports and opens the form; auto-fill uses the form's credentials.
+    public bool LoginFederacion;
+    public bool Autorellenar;
+
     /// <summary>The form's portal button: a check with the portal credentials that imports and opens the form.</summary>
     public void BotonLoginFederacion()
     {
@@ -57,9 +66,7 @@ public sealed partial class menuini
         var url = portal + BackendPaths.PortalLogin;
         TieneLicencia = false;
 
-        Cargando.SetActive(true);
-        var www = await Scene.Services.Web.GetAsync(url, PortalHeaders.LoginPage(portal));
-        Cargando.SetActive(false);
+        var www = await CatalogueRead(url, PortalHeaders.LoginPage(portal));
         if (!www.Success)
         {
             Log(www.Error ?? "");
@@ -88,11 +95,9 @@ public sealed partial class menuini
                 return;
             }
 
-            Cargando.SetActive(true);
-            var w = await Scene.Services.Web.PostFormAsync(url,
+            var w = await FormOperation(url,
                 [new("user", user), new("password", password), new("_token", token)],
                 PortalHeaders.LoginForm(portal, token));
-            Cargando.SetActive(false);
             if (!w.Success)
             {
                 LoginFederacion = false;
@@ -117,9 +122,7 @@ public sealed partial class menuini
         }
 
         url = portal + BackendPaths.PortalLicences;
-        Cargando.SetActive(true);
-        var licencias = await Scene.Services.Web.GetAsync(url);
-        Cargando.SetActive(false);
+        var licencias = await CatalogueRead(url);
         if (!licencias.Success)
         {
             Log(licencias.Error ?? "");
@@ -139,9 +142,7 @@ public sealed partial class menuini
         if (Autorellenar || LoginFederacion)
         {
             url = portal + BackendPaths.PortalPersonalData;
-            Cargando.SetActive(true);
-            var datos = await Scene.Services.Web.GetAsync(url);
-            Cargando.SetActive(false);
+            var datos = await CatalogueRead(url);
             if (!datos.Success)
                 Log(datos.Error ?? "");
             else
@@ -150,7 +151,7 @@ public sealed partial class menuini
         }
 
         url = portal + BackendPaths.PortalLogout;
-        var salida = await Scene.Services.Web.GetAsync(url);
+        var salida = await CatalogueRead(url, overlay: false);
         Log(salida.Success ? "Desconectado..." : salida.Error ?? "");
     }
 

@@ -9,6 +9,8 @@ namespace Trazalia;
 /// </summary>
 public sealed class ResumenTPV : Behaviour
 {
+    public const string SinCircuito = "Circuito por elegir en Adquirir seguro";
+
     public Label Resumen = null!;
     public Dropdown Circuito = null!;
     public TextInput Dia = null!;
@@ -27,7 +29,9 @@ public sealed class ResumenTPV : Behaviour
         {
             circuito = Circuito.CaptionText;
             dia = Dia.Text;
-            Resumen.Text = circuito + " · " + dia;
+            // Opened from the side menu before any circuit was read, it says where the circuit is chosen.
+            Resumen.Text = (circuito.Length > 0 ? circuito : SinCircuito) + " · " + dia;
+            Resumen.Color = circuito.Length > 0 ? Theme.Text : Theme.Muted;
         }
         if (!ReferenceEquals(precio, Precio.Text))
         {

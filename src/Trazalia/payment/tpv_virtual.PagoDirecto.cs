@@ -1,5 +1,3 @@
-using Trazalia.Platform;
-
 namespace Trazalia;
 
 public sealed partial class tpv_virtual
@@ -14,17 +12,14 @@ public sealed partial class tpv_virtual
 
     private async Task iLLamada()
     {
-        Cargando.SetActive(true);
         var descrip = "Compra seguro para " + NombreCircuito.CaptionText + " para día " + ParaFecha.Text;
-        var form = FormField.Build(BackendOperations.Venta,
+        var result = await FormOperation(Controlador.Settings.BackendUrl + BackendPaths.DirectCardSale, BackendOperations.Venta,
             ("numero", NumTarjeta),
             ("ccv2", CVC2.Text),
             ("fecha", sFechaCad),
             ("importe", Importe.Text),
             ("titular", Titular.Text),
             ("descrip", descrip));
-        var result = await Scene.Services.Web.PostFormAsync(Controlador.Settings.BackendUrl + BackendPaths.DirectCardSale, form);
-        Cargando.SetActive(false);
         if (!result.Success)
         {
             Controlador.Log(result.Error ?? "");
@@ -59,7 +54,7 @@ public sealed partial class tpv_virtual
         while (fin < resto.Length && !char.IsWhiteSpace(resto[fin]))
             fin++;
         var palabra = resto[..fin];
-        if (palabra.Length == 12 && palabra.All(char.IsAsciiLetterOrDigit))
+        if (palabra.Length == BackendMarkers.PaymentIdLength && palabra.All(char.IsAsciiLetterOrDigit))
             return (palabra, null);
         return (null, palabra.Length > 0 ? palabra : null);
     }

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Trazalia.Platform;
 
 namespace Trazalia;
@@ -18,20 +16,7 @@ public sealed partial class tpv_virtual
     {
         BotonPulsado = true;
         Scene.Services.UrlOpener.Open(Controlador.Settings.BackendUrl + BackendPaths.HostedPayment
-                                      + Convert.ToBase64String(Encoding.UTF8.GetBytes(TextoPago(NIF.Text, Importe.Text))));
-    }
-
-    /// <summary>The payment text: identity number and amount, then the prefix's length in UTF-16
-    /// code units and the sum of those code units.</summary>
-    internal static string TextoPago(string nif, string importe)
-    {
-        var texto = "{\"NIF\":\"" + nif + "\",\"IMPORTE\":\"" + importe + "\",";
-        var val = texto.Length;
-        var checksum = 0;
-        for (var i = 0; i < val; i++)
-            checksum += texto[i];
-        return texto + "\"VAL\":\"" + val.ToString(CultureInfo.InvariantCulture)
-                     + "\",\"CHECKSUM\":\"" + checksum.ToString(CultureInfo.InvariantCulture) + "\"}";
+                                      + "?" + PaymentText.HashField + "=" + PaymentText.Hash(NIF.Text, Importe.Text));
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -67,10 +52,8 @@ public sealed partial class tpv_virtual
 
     private async Task iCompruebaPagoIndirecto()
     {
-        Cargando.SetActive(true);
-        var result = await Scene.Services.Web.PostFormAsync(Controlador.Settings.BackendUrl + BackendPaths.PaymentCheck,
-            FormField.Build(BackendOperations.Verifica, ("user", NIF.Text)));
-        Cargando.SetActive(false);
+        var result = await FormOperation(Controlador.Settings.BackendUrl + BackendPaths.PaymentCheck, BackendOperations.Verifica,
+            ("user", NIF.Text));
         comprobando = false;
         if (!result.Success)
         {
@@ -87,13 +70,13 @@ public sealed partial class tpv_virtual
         Controlador.Log(text);
         if (BackendMarkers.Has(text, BackendMarkers.Ok))
         {
-            if (text.Length < 18)
+            if (text.Length < BackendMarkers.Ok.Length + BackendMarkers.PaymentIdLength)
             {
                 Controlador.Log("Respuesta de pago sin identificador de 12 caracteres tras __OK__: la compra no se registra.");
             }
             else
             {
-                var id = text.Substring(6, 12);
+                var id = text.Substring(BackendMarkers.Ok.Length, BackendMarkers.PaymentIdLength);
                 Controlador.Log(id);
                 Controlador.CompraFinalizada(id);
             }

@@ -98,7 +98,7 @@ public sealed partial class tpv_virtual
     public void OnDatePicker()
     {
         var services = Scene.Services;
-        services.Dialogs.ShowDatePicker(services.Clock.Now.Date, PonFecha, fecha =>
+        services.Dialogs.ShowDatePicker(services.Clock.LocalNow().Date, PonFecha, fecha =>
         {
             if (fecha is { } d)
                 PonFecha(d);

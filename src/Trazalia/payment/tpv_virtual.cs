@@ -7,7 +7,7 @@ namespace Trazalia;
 /// the two strings derived from them; card data live only here and in the inputs, never stored.
 /// Each subsystem of the terminal adds its operations in a partial file.
 /// </summary>
-public sealed partial class tpv_virtual : Behaviour
+public sealed partial class tpv_virtual : RequestBehaviour
 {
     public TextInput NumeroTarjeta = null!;
     public TextInput Titular = null!;
@@ -18,7 +18,6 @@ public sealed partial class tpv_virtual : Behaviour
     public TextInput NIF = null!;
     public SceneObject PanelVenta = null!;
     public Label Importe = null!;
-    public SceneObject Cargando = null!;
     public string NumTarjeta = "";
     public string sFechaCad = "";
     public bool BotonPulsado;

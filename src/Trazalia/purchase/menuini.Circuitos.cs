@@ -1,9 +1,32 @@
+using System.Text.Json.Nodes;
 using Trazalia.Platform;
 
 namespace Trazalia;
 
 public sealed partial class menuini
 {
+    // The chosen circuit's contact labels and price, the cover type line, the last answer.
+    public Label cirResponsable = null!;
+    public Label cirEmail = null!;
+    public Label cirImporte = null!;
+    public Label textTipo = null!;
+    public JsonNode? objCircuitos;
+
+    /// <summary>The home screen's button that starts buying cover.</summary>
+    public void AccionAdquirirSeguro()
+    {
+        if (registrado == "NO")
+        {
+            MuestraMensaje("Atención", "Entre al sistema (login) antes de adquirir. Si no está registrado, por favor, regístrese.");
+            return;
+        }
+        PanelInicial.SetActive(false);
+        ReintentaComprasPendientes();
+        _ = RequestCircuitos(UploadData_URL);
+        Muestra(PanelCircuitos, true);
+        textTipo.Text = "Modalidad: " + confirmDuracion.Text;
+    }
+
     /// <summary>Reloads the circuit list (bound to the reload control of the circuit screen).</summary>
     public void DescargaCircuitos() => _ = RequestCircuitos(UploadData_URL);
 
@@ -34,7 +57,7 @@ public sealed partial class menuini
             dCircuitos.AddOption(TextHelpers.Field(objCircuitos, i, "nombre") ?? "");
         dCircuitos.Value = 0;
         dCircuitos.CaptionText = TextHelpers.Field(objCircuitos, 0, "nombre") ?? "";
-        PonDiaCompra(Scene.Services.Clock.Now);
+        PonDiaCompra(Scene.Services.Clock.LocalNow());
     }
 
     /// <summary>Shows the selected circuit's contact data and the chosen cover type's price.</summary>

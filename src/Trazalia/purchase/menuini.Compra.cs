@@ -5,6 +5,11 @@ namespace Trazalia;
 
 public sealed partial class menuini
 {
+    public Toggle AceptaTerminos = null!;
+
+    /// <summary>Address of the purchase operations (check, record, re-send).</summary>
+    public string URLGrabacompra = settings.BackendUrl + BackendPaths.Purchases;
+
     /// <summary>Whole days from now to 00:00 of the purchase day, cut toward zero; 999 for a past
     /// day, and also for a day text that does not form a date (the purchase button refuses that
     /// text with a message of its own before it gets here).</summary>
@@ -12,7 +17,7 @@ public sealed partial class menuini
     {
         if (LeeDia(DiaCompra.Text) is not { } dia)
             return 999;
-        var dias = (int)Math.Truncate((dia - Scene.Services.Clock.Now).TotalDays);
+        var dias = (int)Math.Truncate((dia - Scene.Services.Clock.LocalNow()).TotalDays);
         if (dias < 0)
             return 999;
         Log("Total dias: " + dias.ToString(CultureInfo.InvariantCulture));
@@ -93,16 +98,6 @@ public sealed partial class menuini
     internal static DateTime? LeeDia(string text)
     {
         var piezas = text.Split('/');
-        if (piezas.Length < 3)
-            return null;
-        var dia = Entero(piezas[0]);
-        var mes = Entero(piezas[1]);
-        var anio = Entero(piezas[2]);
-        if (anio is < 1 or > 9999 || mes is < 1 or > 12 || dia < 1 || dia > DateTime.DaysInMonth(anio, mes))
-            return null;
-        return new DateTime(anio, mes, dia);
+        return piezas.Length < 3 ? null : DiaDelCalendario(piezas[0], piezas[1], piezas[2]);
     }
-
-    private static int Entero(string pieza) =>
-        int.TryParse(pieza, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 }

@@ -1,9 +1,24 @@
+using System.Text.Json.Nodes;
 using Trazalia.Platform;
 
 namespace Trazalia;
 
 public sealed partial class menuini
 {
+    // The history's selector and the selected purchase's labels.
+    public Label compResponsable = null!;
+    public Label compTelefono = null!;
+    public Label compEmail = null!;
+    public Label compImporte = null!;
+    public Label compFechaVal = null!;
+    public Label compFechaCompra = null!;
+    public Label compCircuito = null!;
+    public Label compFechaFin = null!;
+    public Label compIDcompra = null!;
+    public Label NombreCliente = null!;
+    public JsonNode? objCompras;
+    public string URLLeecompras = settings.BackendUrl + BackendPaths.Purchases + BackendOperations.Query(BackendOperations.LeeCompras);
+
     /// <summary>Opens the purchase history: reads the list for a logged-in client.</summary>
     public void ObtieneCompras()
     {

@@ -5,6 +5,9 @@ namespace Trazalia;
 
 public sealed partial class menuini
 {
+    /// <summary>How the last purchase was made ("" before one).</summary>
+    public string tipcompra = "";
+
     private const string CuerpoPruebas =
         "Has usado un código de pruebas, la compra ha sido realizada con éxito, la notificación a la aseguradora no se ha emitido.\r\n"
         + "El resguardo se ha enviado al email que facilitaste en el registro. También han sido notificados el circuito y la federación.\r\n"
@@ -86,7 +89,7 @@ public sealed partial class menuini
             if (registrosEnCurso.Contains(pendiente.Id))
                 continue;
             var texto = CompraPendiente.Campo(pendiente.Campos, "FechaValidez");
-            if (LeeDia(texto) is { } dia && dia < Scene.Services.Clock.Now.Date)
+            if (LeeDia(texto) is { } dia && dia < Scene.Services.Clock.LocalNow().Date)
             {
                 // The day has passed: the backend would refuse it, the rider must claim the payment.
                 CompraPendiente.Quita(prefs, pendiente.Id);
@@ -195,7 +198,7 @@ public sealed partial class menuini
     {
         if (!recordatorios.TryDequeue(out var r))
             return;
-        var ahora = Scene.Services.Clock.Now;
+        var ahora = Scene.Services.Clock.LocalNow();
         var segundos = 60;
         if (LeeDia(r.Dia) is { } dia)
         {

@@ -5,6 +5,14 @@ namespace Trazalia;
 
 public sealed partial class menuini
 {
+    // The chosen cover type's confirmation and its address.
+    public SceneObject PanelConfirmaModalidad = null!;
+    public Label confirmCodigo = null!;
+    public Label confirmPrecio = null!;
+    public Label confirmModalidad = null!;
+    public Label confirmDuracion = null!;
+    public string URLLeeModalidades = settings.BackendUrl + BackendPaths.Purchases + BackendOperations.Query(BackendOperations.LeeModalidades);
+
     public async Task RequestModalidades(string url)
     {
         fallanModalidades = false;
@@ -45,7 +53,7 @@ public sealed partial class menuini
             SetLabel(copy, "Precio", TextHelpers.Field(objModalidades, i, "PRECIO"));
             SetLabel(copy, "Code", TextHelpers.Field(objModalidades, i, "CODIGO"));
             copy.Name = "modalidad" + (copy.FindChild("Code")?.Get<Label>()?.Text ?? "");
-            if (duracion.ToLower(TextHelpers.Culture) == "1 año" && copy.FindChild("ImageIzq")?.Get<ImageView>() is { } image)
+            if (string.Equals(duracion, "1 año", StringComparison.OrdinalIgnoreCase) && copy.FindChild("ImageIzq")?.Get<ImageView>() is { } image)
                 image.Tint = Rgba.Red;
         }
         Scene.Destroy(itemModalidad);

@@ -4,6 +4,13 @@ namespace Trazalia;
 
 public sealed partial class menuini
 {
+    // The form's own widgets, the empty-photo placeholder and the send's addresses.
+    public TextInput Nacionalidad = null!;
+    public Dropdown Sexo = null!;
+    public Picture TexturaVacia = null!;
+    public Label InfoEnvio = null!;
+    public string UploadImage_URL = settings.BackendUrl + BackendPaths.ImageUpload;
+
     /// <summary>
     /// The form's send button: validate, then upload both document photos and post the profile,
     /// all three side by side. Only the profile post decides what the user is told.

@@ -5,6 +5,9 @@ namespace Trazalia;
 
 public sealed partial class menuini
 {
+    /// <summary>The municipality of the last profile load, selected once its province's list has arrived.</summary>
+    public string? poblacion;
+
     /// <summary>Reloads the stored profile with the login credentials.</summary>
     public void RellenaDatosCliente() => _ = iRellenaCliente();
 
@@ -78,10 +81,7 @@ public sealed partial class menuini
     /// <summary>Image download: overlay on, GET, overlay off, then the callback with the finished request.</summary>
     public async Task ImageRequest(string url, Action<WebResult> callback)
     {
-        Cargando.SetActive(true);
-        var result = await Scene.Services.Web.GetAsync(url);
-        Cargando.SetActive(false);
-        callback(result);
+        callback(await CatalogueRead(url));
     }
 
     private void MuestraImagenDNI(string url, WebResult result)

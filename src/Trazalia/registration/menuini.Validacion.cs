@@ -39,7 +39,7 @@ public sealed partial class menuini
 
     /// <summary>Age in whole years: days since the birth date divided by 365.255, truncated toward zero.</summary>
     public int GetYearsOld(DateTime birthdate) =>
-        (int)((Scene.Services.Clock.Now - birthdate).TotalDays / 365.255);
+        (int)((Scene.Services.Clock.LocalNow() - birthdate).TotalDays / 365.255);
 
     /// <summary>Shows the rule's message and marks the fields it names (the first one is scrolled to).</summary>
     private bool Rechaza(string cab, string cuerpo, params Component?[] campos)
@@ -64,14 +64,9 @@ public sealed partial class menuini
         var partes = texto.Split('/');
         if (partes.Length < 3 || partes[0].Length < 2 || partes[1].Length < 2 || partes[2].Length < 4)
             return false;
-        if (!Entero(partes[0], out var dia) || !Entero(partes[1], out var mes) || !Entero(partes[2], out var anyo))
+        if (DiaDelCalendario(partes[0], partes[1], partes[2]) is not { } dia)
             return false;
-        if (anyo is < 1 or > 9999 || mes is < 1 or > 12 || dia < 1 || dia > DateTime.DaysInMonth(anyo, mes))
-            return false;
-        fecha = new DateTime(anyo, mes, dia);
+        fecha = dia;
         return true;
     }
-
-    private static bool Entero(string texto, out int valor) =>
-        int.TryParse(texto, NumberStyles.Integer, CultureInfo.InvariantCulture, out valor);
 }

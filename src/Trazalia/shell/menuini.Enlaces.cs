@@ -1,3 +1,4 @@
+using System.Globalization;
 using Trazalia.Platform;
 
 namespace Trazalia;
@@ -18,11 +19,11 @@ public sealed partial class menuini
     public void AbrePaginaPoliticaPrivacidad() => Abre(Settings.WebsiteUrl + BackendPaths.PrivacyPolicy);
 
     public void EnviaSMS() =>
-        Abre(string.Format("sms:{0}?body={1}", Movil.Text, TextHelpers.Escape("Escriba aquí su mensaje")));
+        Abre(string.Format(CultureInfo.InvariantCulture, "sms:{0}?body={1}", Movil.Text, TextHelpers.Escape("Escriba aquí su mensaje")));
 
     public void EnviaEmail()
     {
-        var address = string.Format("mailto:{0}?subject={1}&body={2}", Email.Text,
+        var address = string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", Email.Text,
             TextHelpers.Escape("Email desde Trazalia"), TextHelpers.Escape("Escriba aquí su mensaje"));
         Log(address);
         Abre(address);

@@ -4,6 +4,14 @@ namespace Trazalia;
 
 public sealed partial class menuini
 {
+    // The login screen's toggle, the home controls a login hides or renames, the photos' address, the logout presses.
+    public Toggle RecordarLogin = null!;
+    public SceneObject gBotonLogin = null!;
+    public SceneObject gBotonPrimerosPasos = null!;
+    public Label txtBotonInscribirse = null!;
+    public string RutaImagenDNI = settings.BackendUrl + BackendPaths.Uploads;
+    public int intentos;
+
     /// <summary>Runs when the login screen opens: puts remembered credentials back.</summary>
     public void PanelLoginOnLoad()
     {
@@ -14,9 +22,6 @@ public sealed partial class menuini
         DNILogin.Text = prefs.GetString("usuario");
         PasswordLogin.Text = ProtectedPassword.Reveal(Scene.Services.KeyStore, prefs.GetString("password"));
     }
-
-    // The identity number the logged-in rider entered with; "" before a login.
-    private string dniSesion = "";
 
     public void BotonLogin()
     {
@@ -91,15 +96,12 @@ public sealed partial class menuini
     public void BotonRecuperaContrasena()
     {
         MuestraMensaje("Información", "Recibirás por email la contraseña. Verifica el correo y vuelve a intentarlo.");
-        Cargando.SetActive(true);
         _ = iRecuperaPassword();
     }
 
     private async Task iRecuperaPassword()
     {
-        var result = await Scene.Services.Web.PostFormAsync(UploadData_URL,
-            FormField.Build(BackendOperations.RecuperaPassword, ("user", DNILogin.Text)));
-        Cargando.SetActive(false);
+        var result = await FormOperation(UploadData_URL, BackendOperations.RecuperaPassword, ("user", DNILogin.Text));
         if (!result.Success)
         {
             Log(result.Error ?? "");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Trazalia.Platform;
@@ -7,42 +8,32 @@ namespace Trazalia;
 /// <summary>
 /// The main controller: owns every screen and form widget, the JSON trees of the last answers,
 /// the backend addresses and the flags that describe the logged-in client. Widget and screen
-/// fields are set by the layout. Each subsystem adds its operations in a partial file of its own.
+/// fields are set by the layout. Each subsystem adds its operations, and declares the fields only
+/// it uses, in a partial file of its own folder; the fields several subsystems share are in the
+/// first block here. The start-up sequence below hands the catalogue addresses and the empty-photo
+/// picture to their own subsystems' operations; that alone does not make a field shared.
 /// </summary>
-public sealed partial class menuini : Behaviour
+public sealed partial class menuini(BackendSettings settings) : RequestBehaviour
 {
-    // Screens.
+    // ---- Shared by several subsystems -------------------------------------------------------
+
+    // Screens that the purchase, the registration or the licence import open and close as well.
     public SceneObject PanelInicial = null!;
     public SceneObject PanelNuevaAlta = null!;
-    public SceneObject PanelFotos = null!;
-    public SceneObject PanelMensaje = null!;
-    public SceneObject PanelLogin = null!;
     public SceneObject PanelCircuitos = null!;
-    public SceneObject PanelMenu = null!;
     public SceneObject PanelOscuro = null!;
     public SceneObject PanelTPV = null!;
-    public SceneObject Cargando = null!;
-    public SceneObject PanelCompras = null!;
-    public SceneObject PanelConfirmaModalidad = null!;
-    public SceneObject PanelCentrosConcertados = null!;
 
-    // Template rows and the medical-centre background.
+    // The cover-type template row: filled by the purchase, its notice kept by the catalogues' list states.
     public SceneObject itemModalidad = null!;
-    public SceneObject itemCentro = null!;
-    public SceneObject centroFondo = null!;
 
-    // Message panel of the layout.
-    public Label CabeceraMensaje = null!;
-    public Label TextoMensaje = null!;
-
-    // Registration and profile form.
+    // The profile form: filled by the profile load and the licence import, read by the
+    // registration, the login, the purchase and the links.
     public TextInput DNI = null!;
     public TextInput Nombre = null!;
     public TextInput FechaNac = null!;
-    public TextInput Nacionalidad = null!;
     public Dropdown ddNacionalidad = null!;
     public TextInput SIP = null!;
-    public Dropdown Sexo = null!;
     public TextInput Password = null!;
     public TextInput Password2 = null!;
     public Dropdown Tipovia = null!;
@@ -51,7 +42,6 @@ public sealed partial class menuini : Behaviour
     public TextInput Piso = null!;
     public TextInput Puerta = null!;
     public Dropdown Provincia = null!;
-    public Dropdown Provincias = null!;
     public Dropdown Poblacion = null!;
     public TextInput CPostal = null!;
     public TextInput Telefono = null!;
@@ -59,107 +49,56 @@ public sealed partial class menuini : Behaviour
     public TextInput Email = null!;
     public ImageView Resultado1 = null!;
     public ImageView Resultado2 = null!;
-    public Picture TexturaVacia = null!;
-    public Label InfoEnvio = null!;
-    public Label Infoboton = null!;
-    public Label txtBotonInscribirse = null!;
 
-    // Login.
+    // The login credentials: the login, the licence check, the profile load and the purchase use them.
     public TextInput DNILogin = null!;
     public TextInput PasswordLogin = null!;
-    public Toggle RecordarLogin = null!;
-    public SceneObject gBotonLogin = null!;
-    public SceneObject gBotonPrimerosPasos = null!;
-    public TextInput DNILoginFed = null!;
-    public TextInput PasswordLoginFed = null!;
 
-    // Purchase.
+    // The purchase screen's circuit, its telephone (also called from the links), the day (also
+    // written by the date picker) and the history's selector (also read by the list states).
     public Dropdown dCircuitos = null!;
-    public Label cirResponsable = null!;
     public Label cirTelefono = null!;
-    public Label cirEmail = null!;
-    public Label cirImporte = null!;
     public TextInput DiaCompra = null!;
-    public Toggle AceptaTerminos = null!;
-    public Label confirmCodigo = null!;
-    public Label confirmPrecio = null!;
-    public Label confirmModalidad = null!;
-    public Label confirmDuracion = null!;
-    public Label textTipo = null!;
     public Dropdown ListaCompras = null!;
-    public Label compResponsable = null!;
-    public Label compTelefono = null!;
-    public Label compEmail = null!;
-    public Label compImporte = null!;
-    public Label compFechaVal = null!;
-    public Label compFechaCompra = null!;
-    public Label compCircuito = null!;
-    public Label compFechaFin = null!;
-    public Label compIDcompra = null!;
-    public Label NombreCliente = null!;
 
     // JSON trees of the last answers; absent until the first one arrives.
-    public JsonNode? objProvincias;
-    public JsonNode? objMunicipios;
-    public JsonNode? objNaciones;
     public JsonNode? objCliente;
-    public JsonNode? objCircuitos;
     public JsonNode? objModalidades;
-    public JsonNode? objCompras;
-    public JsonNode? objCentros;
 
-    // Address settings.
-    public string URLProv;
-    public string URLNaciones;
-    public string URLLeecompras;
-    public string URLGrabacompra;
-    public string URLLeeModalidades;
-    public string UploadImage_URL;
-    public string UploadData_URL;
-    public string CentrosAutorizados_URL;
-    public string RutaImagenDNI;
+    /// <summary>Address of the client operations (login, recovery, profile, circuits).</summary>
+    public string UploadData_URL = settings.BackendUrl + BackendPaths.ClientData;
 
     // Login and client state.
-    public string registrado;
-    public string? poblacion;
-    public int intentos;
-    public string tipcompra;
-    public bool LoginFederacion;
-    public bool Autorellenar;
+    public string registrado = "NO";
     public bool EsFederado;
     public bool TieneLicencia;
-    public bool NavegacionActiva;
 
-    // Catalogues whose last read failed in transfer; opening a screen that shows one reads it again.
-    private bool fallanProvincias;
-    private bool fallanMunicipios;
-    private bool fallanNaciones;
+    // The identity number the logged-in rider entered with; "" before a login. The login compares
+    // it with the next one, the purchase retries the pending purchases of that rider.
+    private string dniSesion = "";
+
+    // The cover types' last read failed in transfer; opening the purchase screen reads them again.
     private bool fallanModalidades;
-    private bool fallanCentros;
-
-    private readonly BackendSettings settings;
-    private readonly Action okAction;
-
-    public menuini()
-    {
-        settings = BackendSettings.Current;
-        var backend = settings.BackendUrl;
-        URLProv = backend + BackendPaths.Territories + "?accion=" + BackendOperations.LeeProvincias;
-        URLNaciones = backend + BackendPaths.Territories + "?accion=" + BackendOperations.LeeNaciones;
-        URLLeecompras = backend + BackendPaths.Purchases + "?accion=" + BackendOperations.LeeCompras;
-        URLGrabacompra = backend + BackendPaths.Purchases;
-        URLLeeModalidades = backend + BackendPaths.Purchases + "?accion=" + BackendOperations.LeeModalidades;
-        UploadImage_URL = backend + BackendPaths.ImageUpload;
-        UploadData_URL = backend + BackendPaths.ClientData;
-        CentrosAutorizados_URL = settings.MedicalUrl + BackendPaths.MedicalCentres;
-        RutaImagenDNI = backend + BackendPaths.Uploads;
-        registrado = "NO";
-        tipcompra = "";
-        okAction = () => Log("OK Button pressed");
-    }
 
     /// <summary>The settings this controller was built with.</summary>
-    public BackendSettings Settings => settings;
+    public BackendSettings Settings { get; } = settings;
+
+    // ---- The shell's own --------------------------------------------------------------------
+
+    // Screens only the shell switches (at start, from the side menu and the login).
+    public SceneObject PanelFotos = null!;
+    public SceneObject PanelMensaje = null!;
+    public SceneObject PanelLogin = null!;
+    public SceneObject PanelMenu = null!;
+    public SceneObject PanelCompras = null!;
+    public SceneObject PanelCentrosConcertados = null!;
+
+    // Message panel of the layout.
+    public Label CabeceraMensaje = null!;
+    public Label TextoMensaje = null!;
+
+    // What the message box's OK button does; made once, at the first message.
+    private Action? okAction;
 
     protected override void Start()
     {
@@ -177,7 +116,7 @@ public sealed partial class menuini : Behaviour
         _ = RequestNaciones(URLNaciones);
         _ = RequestCentrosAutorizados(CentrosAutorizados_URL);
 
-        PonDiaCompra(Scene.Services.Clock.Now);
+        PonDiaCompra(Scene.Services.Clock.LocalNow());
         Resultado1.Picture = TexturaVacia;
         Resultado2.Picture = TexturaVacia;
         LoginPedido();
@@ -194,7 +133,7 @@ public sealed partial class menuini : Behaviour
     {
         CabeceraMensaje.Text = cab;
         TextoMensaje.Text = cuerpo;
-        Scene.Services.Dialogs.ShowMessage(cab, cuerpo, "OK", okAction);
+        Scene.Services.Dialogs.ShowMessage(cab, cuerpo, "OK", okAction ??= () => Log("OK Button pressed"));
     }
 
     /// <summary>The side-menu button: the dimming layer's state decides which way it acts.</summary>
@@ -203,21 +142,6 @@ public sealed partial class menuini : Behaviour
         var open = PanelOscuro.ActiveSelf;
         Muestra(PanelMenu, !open);
         PanelOscuro.SetActive(!open);
-    }
-
-    /// <summary>The home screen's button that starts buying cover.</summary>
-    public void AccionAdquirirSeguro()
-    {
-        if (registrado == "NO")
-        {
-            MuestraMensaje("Atención", "Entre al sistema (login) antes de adquirir. Si no está registrado, por favor, regístrese.");
-            return;
-        }
-        PanelInicial.SetActive(false);
-        ReintentaComprasPendientes();
-        _ = RequestCircuitos(UploadData_URL);
-        Muestra(PanelCircuitos, true);
-        textTipo.Text = "Modalidad: " + confirmDuracion.Text;
     }
 
     /// <summary>Shows or hides a screen with its animation (screens without one switch at once).</summary>
@@ -230,27 +154,24 @@ public sealed partial class menuini : Behaviour
     }
 
     /// <summary>Today's date in the culture's short date form.</summary>
-    internal string Hoy() => TextHelpers.ShortDate(Scene.Services.Clock.Now);
+    internal string Hoy() => TextHelpers.ShortDate(Scene.Services.Clock.LocalNow());
+
+    /// <summary>
+    /// The calendar day of a day, a month and a year written as whole numbers (invariant digits,
+    /// blanks around and a sign allowed); null when a part is not a number or they do not make a
+    /// real day of the years 1 to 9999. The birth date and the purchase day are both read so.
+    /// </summary>
+    internal static DateTime? DiaDelCalendario(string dia, string mes, string anyo)
+    {
+        if (!Entero(dia, out var d) || !Entero(mes, out var m) || !Entero(anyo, out var a))
+            return null;
+        if (a is < 1 or > 9999 || m is < 1 or > 12 || d < 1 || d > DateTime.DaysInMonth(a, m))
+            return null;
+        return new DateTime(a, m, d);
+    }
+
+    private static bool Entero(string texto, out int valor) =>
+        int.TryParse(texto, NumberStyles.Integer, CultureInfo.InvariantCulture, out valor);
 
     internal void Log(string line) => Scene.Services.Log.LogInformation("{Line}", line);
-
-    /// <summary>Form operation: overlay on, POST the form, overlay off; the caller looks at the answer.</summary>
-    internal async Task<WebResult> FormOperation(string url, string accion, params (string Key, string Value)[] fields)
-    {
-        Cargando.SetActive(true);
-        var result = await Scene.Services.Web.PostFormAsync(url, FormField.Build(accion, fields));
-        Cargando.SetActive(false);
-        return result;
-    }
-
-    /// <summary>Catalogue read: overlay on (unless told not to), GET, overlay off.</summary>
-    internal async Task<WebResult> CatalogueRead(string url, bool overlay = true)
-    {
-        if (overlay)
-            Cargando.SetActive(true);
-        var result = await Scene.Services.Web.GetAsync(url);
-        if (overlay)
-            Cargando.SetActive(false);
-        return result;
-    }
 }

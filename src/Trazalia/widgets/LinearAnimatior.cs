@@ -1,4 +1,3 @@
-using System.Numerics;
 using Trazalia.Platform;
 
 namespace Trazalia;

@@ -79,4 +79,35 @@ public class InputTests
         Assert.Equal("tres", d.CaptionText);
         Assert.Null(f.Scene.Input.Expanded);
     }
+
+    [Fact]
+    public void AReloadLetsGoOfTheFocusAndTheOpenListOfTheOldObjects()
+    {
+        var f = new SceneFixture(s =>
+        {
+            var input = s.CreateObject("input");
+            input.Size = new Vector2(200, 40);
+            input.Add<TextInput>();
+            var selector = s.CreateObject("selector");
+            selector.LocalPosition = new Vector3(0, 100, 0);
+            selector.Size = new Vector2(200, 40);
+            selector.Add<Dropdown>().AddOptions(["uno", "dos"]);
+        });
+        f.Step();
+        var input = f.Scene.Find("input")!.Require<TextInput>();
+        Assert.True(f.Scene.Input.Tap(input.Owner));
+        Assert.Same(input, f.Scene.Input.Focused);
+        f.Scene.Reload();
+        f.Step();
+        Assert.Null(f.Scene.Input.Focused);
+
+        Assert.True(f.Scene.Input.Tap(f.Scene.Find("selector")!));
+        Assert.NotNull(f.Scene.Input.Expanded);
+        f.Scene.Reload();
+        f.Step();
+        Assert.Null(f.Scene.Input.Expanded);
+        Assert.Empty(f.Scene.Input.OpenList.Rows);
+        Assert.True(f.Scene.Input.Tap(f.Scene.Find("input")!));
+        Assert.NotSame(input, f.Scene.Input.Focused);
+    }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Trazalia.Platform;
 
 namespace Trazalia.Platform.Tests;
 

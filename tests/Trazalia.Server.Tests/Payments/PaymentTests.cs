@@ -1,6 +1,6 @@
 using System.Net;
 using MimeKit;
-using Trazalia.Server.Payments;
+using Trazalia.Contract;
 using Trazalia.Server.Tests.Infrastructure;
 using Trazalia.Server.Tests.Purchases;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Microsoft.EntityFrameworkCore;
 using Trazalia.Server.Photos;
@@ -86,9 +87,9 @@ public sealed class PhotoTests
 
         try
         {
-            var reply = await rider.UploadAsync(string.Format(namePattern, nif), bytes);
+            var reply = await rider.UploadAsync(string.Format(CultureInfo.InvariantCulture, namePattern, nif), bytes);
             Assert.NotEqual(HttpStatusCode.InternalServerError, reply.Status);
-            Assert.True(reply.Status != HttpStatusCode.OK || reply.Body.StartsWith("__FAIL__"), reply.Body);
+            Assert.True(reply.Status != HttpStatusCode.OK || reply.Body.StartsWith("__FAIL__", StringComparison.Ordinal), reply.Body);
         }
         catch (HttpRequestException) when (content == "huge")
         {
@@ -165,7 +166,7 @@ public sealed class PhotoTests
         await using var db = server.OpenDb();
         Assert.Equal(2, await db.Photos.CountAsync(p => numbers.Contains(p.Nif)));
         var last = numbers[^1];
-        Assert.Single(await db.Photos.Where(p => p.Nif == last).ToListAsync(), p => p.Name.StartsWith("dni1_"));
+        Assert.Single(await db.Photos.Where(p => p.Nif == last).ToListAsync(), p => p.Name.StartsWith("dni1_", StringComparison.Ordinal));
 
         await PhotoStore.SweepUnclaimedAsync(db, DateTime.UtcNow + TimeSpan.FromHours(25), CancellationToken.None);
         Assert.False(await db.Photos.AnyAsync(p => numbers.Contains(p.Nif)));

@@ -78,6 +78,35 @@ public sealed class PurchaseTests
     }
 
     /// <summary>
+    /// Checks and the history read the database every time: right after a record they see it on
+    /// the instance that stored it and on another one on the same database, also through readers
+    /// that have just answered for that rider.
+    /// </summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ARecordIsSeenAtOnceByChecksAndHistoryOnEveryInstance(string database)
+    {
+        await using var first = await TestServer.StartAsync(database);
+        await using var second = await LocalServices.StartAsync(first.Options);
+        var (one, nif) = await LoggedInAsync(first);
+        await Members.AddAsync(first, nif, licence: true);
+        using var other = new Rider(second.BackendUrl);
+        await other.LogInAsync(nif);
+        for (var days = 0; days < 3; days++)
+        {
+            var day = Rider.Today(days);
+            Assert.StartsWith("__OK__", (await other.CheckPurchaseAsync(nif, day)).Body);
+            Assert.StartsWith("__OK__", (await one.CheckPurchaseAsync(nif, day)).Body);
+            Assert.Equal("__OK__ Compra registrada", (await (days % 2 == 0 ? one : other).RecordPurchaseAsync(nif, day, WithLicence)).Body);
+            foreach (var rider in new[] { one, other })
+            {
+                Assert.Equal("__FAIL__ YA_EXISTE", (await rider.CheckPurchaseAsync(nif, day)).Body);
+                var history = Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body);
+                Assert.Equal(Enumerable.Range(0, days + 1).Reverse().Select(d => Rider.Today(d)), history.Select(r => r["FechaValidez"]));
+            }
+        }
+    }
+
+    /// <summary>
     /// Concurrent records of several riders, each day sent four times: the writes land together
     /// (one batch on SQLite), yet each duplicate is refused alone and takes nobody else's purchase
     /// or mail with it.

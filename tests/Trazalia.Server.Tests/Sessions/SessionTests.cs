@@ -1,4 +1,3 @@
-using System.Net;
 using Trazalia.Server.Tests.Infrastructure;
 
 namespace Trazalia.Server.Tests.Sessions;

@@ -58,4 +58,15 @@ public sealed class StorageTests
     [InlineData("Host=db;Database=trazalia;Max Auto Prepare=0", 0)]
     public void PostgresStatementsArePreparedUnlessTheConnectionStringSaysOtherwise(string configured, int prepared) =>
         Assert.Equal(prepared, new Npgsql.NpgsqlConnectionStringBuilder(Trazalia.Server.Storage.ServerStorage.PostgresConnectionString(configured)).MaxAutoPrepare);
+
+    [Theory]
+    [InlineData("Host=db;Database=trazalia", 10)]
+    [InlineData("Host=db;Database=trazalia;Maximum Pool Size=5", 5)]
+    public void PostgresReadsMultiplexOverAFewConnectionsOfTheirOwn(string configured, int pool)
+    {
+        var reads = new Npgsql.NpgsqlConnectionStringBuilder(Trazalia.Server.Storage.ServerStorage.PostgresReadsConnectionString(Trazalia.Server.Storage.ServerStorage.PostgresConnectionString(configured)));
+        Assert.True(reads.Multiplexing);
+        Assert.Equal(pool, reads.MaxPoolSize);
+        Assert.Equal(64, reads.MaxAutoPrepare);
+    }
 }

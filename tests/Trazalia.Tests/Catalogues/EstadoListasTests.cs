@@ -27,6 +27,46 @@ public class EstadoListasTests
         Assert.Equal(modalidades, plantilla?.Text ?? aviso.Text);
     }
 
+    [Theory]
+    [InlineData("[]", 200, true)]
+    [InlineData("no es una lista", 200, true)]
+    [InlineData("""[{"name":"A","provinceName":"B","cityName":"C","telephone":"961"}]""", 200, false)]
+    [InlineData("", 500, false)] // the template row says the read failed
+    [InlineData(null, 200, false)] // the template row says it is loading
+    public void ACentreListWithNoCentreSaysSo(string? answer, int status, bool notice)
+    {
+        var web = new ScriptedWebClient();
+        if (answer is null)
+            web.Hold = true;
+        else
+            web.On("/api/CentrosUrgencia/centros", answer, null, status);
+        var app = new TestApp(web);
+        app.Step(4);
+        Assert.Equal(notice, app.M.centroFondo.FindChild("SinCentros")!.ActiveSelf);
+        Assert.Equal(notice, app.M.itemCentro.IsDestroyed && app.M.centroFondo.Children.All(c => c.Name != "itemCentro" || c.IsDestroyed));
+    }
+
+    [Theory]
+    [InlineData(null, 200, true)] // still being read
+    [InlineData("", 500, true)]
+    [InlineData("[]", 200, true)]
+    [InlineData("""[{"nombre":"Norte","responsable":"Ana+Ruiz","telefono":"600111222","email":"ana%40norte.es"}]""", 200, false)]
+    public void TheCircuitContactCardSaysWhatItWillShowUntilACircuitFillsIt(string? answer, int status, bool notice)
+    {
+        var web = new ScriptedWebClient();
+        web.On(r => r.Accion == "listacircuitos", r => ScriptedWebClient.Answer(answer ?? "", status));
+        var app = new TestApp(web);
+        app.Settle();
+        app.M.registrado = "SI";
+        web.Hold = answer is null;
+        app.M.AccionAdquirirSeguro();
+        app.Advance(1);
+        var card = app.M.PanelCircuitos.FindChild("Contacto")!;
+        Assert.Equal(notice, card.FindChild("SinContacto")!.ActiveSelf);
+        Assert.Equal(!notice, card.FindChild("RotuloResponsable")!.ActiveSelf);
+        Assert.Equal(notice ? "" : "Ana Ruiz", app.M.cirResponsable.Text);
+    }
+
     [Fact]
     public void AnEmptyPurchaseSelectorSaysSoInsteadOfABlank()
     {

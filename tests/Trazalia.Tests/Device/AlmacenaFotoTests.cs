@@ -201,7 +201,7 @@ public class AlmacenaFotoTests
         var (_, fotos) = PantallaFotos();
         var origen = Numerada(5, 3);
         var antes = (byte[])origen.Pixels.Clone();
-        var girada = fotos.RotateImage(origen, 0);
+        var girada = almacena_foto.RotateImage(origen, 0);
         Assert.NotSame(origen, girada);
         Assert.Equal(antes, girada.Pixels);
         Assert.Equal(antes, origen.Pixels);
@@ -212,7 +212,7 @@ public class AlmacenaFotoTests
     {
         var (_, fotos) = PantallaFotos();
         var origen = Numerada(4, 4);
-        var girada = fotos.RotateImage(origen, 180);
+        var girada = almacena_foto.RotateImage(origen, 180);
 
         for (var k = 0; k < 4; k++)
         {
@@ -234,7 +234,7 @@ public class AlmacenaFotoTests
     {
         var (_, fotos) = PantallaFotos();
         var origen = Numerada(6, 2);
-        var girada = fotos.RotateImage(origen, 90);
+        var girada = almacena_foto.RotateImage(origen, 90);
 
         Assert.Equal((6, 2), (girada.Width, girada.Height));
         for (var y = 0; y < 2; y++)

@@ -4,12 +4,6 @@ using Trazalia.Platform;
 
 namespace Trazalia.Tests;
 
-/// <summary>A clock the test moves: it advances with every frame the host steps.</summary>
-public sealed class ManualClock(DateTime start) : IClock
-{
-    public DateTime Now { get; set; } = start;
-}
-
 /// <summary>Message, date and time dialogs recorded instead of shown; "OK" pressed by the test.</summary>
 public sealed class RecordingDialogs : INativeDialogs
 {

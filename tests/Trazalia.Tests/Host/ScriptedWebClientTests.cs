@@ -28,7 +28,7 @@ public class ScriptedWebClientTests
         app.M.AceptaTerminos.IsOn = true;
         app.M.VerificaCompra();
 
-        for (var i = 0; i < 200 && !app.Peticiones("verificacompra").Any(); i++)
+        for (var i = 0; i < 200 && app.Peticiones("verificacompra").Count == 0; i++)
             app.Step();
         Assert.Single(app.Peticiones("verificacompra"));
         Assert.Empty(app.Messages);

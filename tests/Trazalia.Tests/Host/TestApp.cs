@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Trazalia.Platform;
 
@@ -20,7 +21,7 @@ public sealed class TestApp
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 18, 10, 0, 0));
         Preferences = preferences ?? new MemoryPreferences();
         Web = web ?? new ScriptedWebClient();
-        BackendSettings.Current = settings ?? new BackendSettings
+        Settings = settings ?? new BackendSettings
         {
             BackendUrl = "https://backend.test",
             PortalUrl = "https://portal.test",
@@ -48,10 +49,13 @@ public sealed class TestApp
             Log = Log,
         };
         beforeBuild?.Invoke(this);
-        Scene = new Scene(Services, new TrazaliaLayout(), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
+        Scene = new Scene(Services, new TrazaliaLayout(Settings), new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
     }
 
     public Scene Scene { get; }
+
+    /// <summary>The backend addresses the layout hands to the main controller.</summary>
+    public BackendSettings Settings { get; }
 
     public PlatformServices Services { get; }
 
@@ -192,6 +196,7 @@ public sealed class TestApp
     }
 
     /// <summary>Types into an input as the user would (focus, select all, type, end of edit).</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "One of the gestures the tests make through the instance.")]
     public void Type(TextInput input, string text)
     {
         input.UserSetText(text);

@@ -26,6 +26,7 @@ public class BindingTests
     private static readonly string[] Screens =
     [
         "PanelNuevaAlta", "PanelFotos", "PanelLogin", "PanelCircuitos", "PanelTPV", "PanelCompras", "PanelCentrosConcertados",
+        "PanelMensaje",
     ];
 
     // The circuit screen opens through the purchase entry, which first checks the login.

@@ -1,3 +1,5 @@
+using Trazalia.Platform;
+
 namespace Trazalia.Tests;
 
 public class TarjetaTests
@@ -158,6 +160,20 @@ public class TarjetaTests
         app.M.dCircuitos.UserSelect(1);
         app.Step();
         Assert.Equal("Circuito Sur · 20/12/2026", resumen.Text);
+    }
+
+    [Fact]
+    public void OpenedBeforeAnyCircuitTheSummarySaysWhereTheCircuitIsChosen()
+    {
+        var app = new TestApp(new ScriptedWebClient(), new DateTime(2026, 12, 18, 10, 0, 0));
+        app.Settle();
+        app.Tap("BotonMenu");
+        app.Advance(0.5f);
+        app.Tap("MenuPago");
+        app.Advance(0.5f);
+        var resumen = app.Find("PanelTPV").FindChild("Resumen")!.Require<Trazalia.Platform.Label>();
+        Assert.Equal(ResumenTPV.SinCircuito + " · 18/12/2026", resumen.Text);
+        Assert.Equal("", app.M.dCircuitos.CaptionText);
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using Trazalia.Platform;
-
 namespace Trazalia.Tests;
 
 /// <summary>A started application with three cover types and two circuits, a logged-in client

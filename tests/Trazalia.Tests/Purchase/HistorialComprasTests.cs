@@ -123,8 +123,8 @@ public class HistorialComprasTests
         respuesta = ("", 503);
         app.M.ObtieneCompras();
         app.Settle();
-        const string Fallida = "No se ha podido leer la lista de compras. Inténtelo de nuevo más tarde.";
-        Assert.Equal((true, Fallida, false, false), Pantalla());
+        const string fallida = "No se ha podido leer la lista de compras. Inténtelo de nuevo más tarde.";
+        Assert.Equal((true, fallida, false, false), Pantalla());
         Assert.Equal(2, app.Log.Lines.Count(l => l.Text == "https://backend.test/QNTR/gestioncompras.php?accion=leecompras&cliente=12345678Z"));
 
         respuesta = (TresCompras, 200);
@@ -136,7 +136,7 @@ public class HistorialComprasTests
         respuesta = ("", 503);
         app.M.ObtieneCompras();
         app.Settle();
-        Assert.Equal((true, Fallida, true, true), Pantalla());
+        Assert.Equal((true, fallida, true, true), Pantalla());
         Assert.Equal(4, app.M.ListaCompras.Options.Count);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Trazalia.Tests;
 
 public class PreCompraTests
@@ -16,7 +18,7 @@ public class PreCompraTests
         var app = CompraEscena.Nueva(licencia: true);
         var now = new DateTime(2026, 12, 18, hour, 0, 0);
         app.Clock.Now = now;
-        app.M.DiaCompra.Text = now.AddDays(offset).ToString("dd/MM/yyyy");
+        app.M.DiaCompra.Text = now.AddDays(offset).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
         app.M.AceptaTerminos.IsOn = true;
 
         app.M.VerificaCompra();

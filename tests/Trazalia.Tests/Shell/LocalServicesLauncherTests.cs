@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -42,7 +43,7 @@ public sealed class LocalServicesLauncherTests : IAsyncLifetime
         }
         Assert.Equal($"El puerto {ports[held]} de este equipo lo usa otro programa. Trazalia ha abierto sus servicios locales en otro puerto y funciona con normalidad.",
             start.Notice);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(ports[held].ToString(), StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(ports[held].ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         using var http = new HttpClient();
         Assert.Contains("__OK__", await http.GetStringAsync(new Uri(services.BackendUrl, "/salud")), StringComparison.Ordinal);
     }
@@ -70,7 +71,7 @@ public sealed class LocalServicesLauncherTests : IAsyncLifetime
         Assert.Null(start.Services);
         Assert.Equal($"El puerto {held} de este equipo lo usa otro programa, no los servicios locales de Trazalia. Parte de la aplicación no funcionará hasta que se libere.",
             start.Notice);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(held.ToString(), StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(held.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
     }
 
     public Task InitializeAsync() => Task.CompletedTask;
@@ -139,12 +140,30 @@ public sealed class LocalServicesLauncherTests : IAsyncLifetime
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    /// <summary>
+    /// A free port below the system's ephemeral range: a port the system handed out (port 0) could be
+    /// handed to another program's connection before the launcher binds it, and the test would then
+    /// see a held port it did not make.
+    /// </summary>
     private static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = Random.Shared.Next(20000, 32000);
+            var probe = new TcpListener(IPAddress.Loopback, port);
+            try
+            {
+                probe.Start();
+                return port;
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+                // Taken by something else: draw another.
+            }
+            finally
+            {
+                probe.Stop();
+            }
+        }
     }
 }

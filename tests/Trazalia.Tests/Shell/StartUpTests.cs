@@ -17,4 +17,30 @@ public class StartUpTests
         Assert.Equal(4, web.InFlight);
         Assert.True(app.M.Cargando.ActiveSelf);
     }
+
+    [Fact]
+    public void EachSceneKeepsTheAddressesItWasBuiltWithAcrossAReload()
+    {
+        static BackendSettings Sitio(string nombre) => new()
+        {
+            BackendUrl = "https://" + nombre + ".test",
+            PortalUrl = "https://portal-" + nombre + ".test",
+            WebsiteUrl = "https://web-" + nombre + ".test",
+            MedicalUrl = "https://centros-" + nombre + ".test",
+        };
+        var a = new TestApp(settings: Sitio("a"));
+        var b = new TestApp(settings: Sitio("b"));
+        a.Step();
+        b.Step();
+        a.Script.Sent.Clear();
+
+        a.Scene.Reload();
+        a.Step(2);
+
+        var urls = a.Script.Sent.Select(r => r.Url).ToList();
+        Assert.Equal(4, urls.Count);
+        Assert.All(urls, url => Assert.Matches("^https://(centros-)?a\\.test/", url));
+        Assert.Same(a.Settings, a.M.Settings);
+        Assert.Same(b.Settings, b.M.Settings);
+    }
 }

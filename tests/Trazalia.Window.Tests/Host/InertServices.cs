@@ -6,7 +6,7 @@ namespace Trazalia.Window.Tests.Host;
 /// The platform services the window journeys never reach (network, storage, location, camera):
 /// they answer with empty, harmless values.
 /// </summary>
-public sealed class InertServices : IWebClient, IPreferences, IProtectedKeyStore, IUrlOpener, IClock, IImageCodec, IGraphics,
+public sealed class InertServices : IWebClient, IPreferences, IProtectedKeyStore, IUrlOpener, IImageCodec, IGraphics,
     ILocationService, ILocalNotifications, ICamera, IFileStore
 {
     private readonly Dictionary<string, string> values = [];
@@ -43,8 +43,6 @@ public sealed class InertServices : IWebClient, IPreferences, IProtectedKeyStore
     public void Open(string url)
     {
     }
-
-    public DateTime Now => DateTime.Now;
 
     public byte[] EncodePng(Picture picture) => [];
 

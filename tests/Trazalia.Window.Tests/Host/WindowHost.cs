@@ -1,7 +1,7 @@
-using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Trazalia.Desktop.Dialogs;
 using Trazalia.Desktop.Gallery;
+using Trazalia.Desktop.TestControl;
 using Trazalia.Desktop.Window;
 using Trazalia.Platform;
 
@@ -19,11 +19,11 @@ public static class WindowHost
         HostEvents.Folder = control;
         var stack = new DialogStack();
         DialogProbe.Stack = stack;
-        var display = new DesktopDisplay(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
+        var display = new DesktopDisplay(DesignCanvas.Width, DesignCanvas.Height);
         var services = Services(control, stack, display);
         using var window = new RaylibWindow(stack, new DesktopBanner(), display);
         window.Open();
-        var scene = new Scene(services, new TestLayout(), new Vector2(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight));
+        var scene = new Scene(services, new TestLayout(), DesignCanvas.Size);
         window.Run(scene);
         return 0;
     }
@@ -39,7 +39,7 @@ public static class WindowHost
             KeyStore = inert,
             UrlOpener = inert,
             Dialogs = new DesktopDialogs(stack),
-            Clock = inert,
+            Clock = TimeProvider.System,
             ImageCodec = inert,
             Graphics = inert,
             Display = display,

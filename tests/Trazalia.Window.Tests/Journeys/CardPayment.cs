@@ -15,7 +15,7 @@ public static class CardPayment
         Rider.ChooseOneDay(w, federated: false);
         w.Click("BotonPagoTarjeta");
         w.WaitText("PanelTPV/Titulo", t => t == "Pago con tarjeta", "the card screen");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitAtRest("PanelTPV/Titulo");
         w.Type("NumeroTarjeta", "4548812049400004");
         w.Type("FechaCad", "1229");
         w.Type("CVC2", "123");

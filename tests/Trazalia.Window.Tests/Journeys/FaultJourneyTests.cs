@@ -76,10 +76,9 @@ public sealed class FaultJourneyTests : IAsyncLifetime
         // answer closes the shared overlay early).
         proxy.Delay = TimeSpan.FromSeconds(5);
         w.Click("BotonAdquirir");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (w.Find("Cargando") == "none" && clock.Elapsed < TimeSpan.FromSeconds(2))
-            Thread.Sleep(50);
-        TrazaliaWindow.Pause(1.5);
+        w.WaitAtRest("Cargando");
+        // Well inside the answer's delay, the overlay stays up and no message card comes.
+        w.Holds(() => w.Find("Cargando") != "none" && w.Text("@dialog") == "none", "the overlay up and no message card", 1.5);
         w.Shot("waiting");
         Assert.Equal("none", w.Text("@dialog"));
         Assert.NotEqual("none", w.Find("Cargando"));
@@ -127,9 +126,9 @@ public sealed class FaultJourneyTests : IAsyncLifetime
         while (w.Text("@dialog") != "none")
             w.Ok();
         w.Click("BotonCentros");
-        TrazaliaWindow.Pause(0.5);
+        w.WaitAtRest("PanelCentrosConcertados/Titulo");
         w.Click("PanelCentrosConcertados/Volver");
-        TrazaliaWindow.Pause(0.5);
+        w.WaitGone("PanelCentrosConcertados");
         w.Shot("still-drawing");
         Assert.True(w.Running);
         Assert.Equal("Entrar", w.Text("PanelInicial/BotonLogin"));
@@ -178,7 +177,7 @@ public sealed class FaultJourneyTests : IAsyncLifetime
         w.WaitIdle();
         w.Click("BotonAdquirir");
         w.WaitIdle();
-        TrazaliaWindow.Pause(1);
+        w.Holds(() => Volatile.Read(ref records) == 2, "no further record sent", 1);
         w.Shot("recovered");
         Assert.Equal(2, records);
         Assert.Equal(1, sales);

@@ -31,7 +31,7 @@ public static class Rider
     {
         w.Click("BotonLogin");
         w.WaitText("PanelLogin/Titulo", t => t == "Entrar", "the login screen");
-        TrazaliaWindow.Pause(0.4); // the screen slides in
+        w.WaitAtRest("PanelLogin/Titulo");
     }
 
     /// <summary>Opens the purchase screen, chooses the one-day cover, the first circuit, today and the terms.</summary>

@@ -32,7 +32,7 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         Start(w);
         w.Click("BotonInscribirse");
         w.WaitText("PanelNuevaAlta/Titulo", t => t == "Inscripción", "the registration form for a new rider");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitAtRest("PanelNuevaAlta/Titulo");
         w.Shot("form");
         w.WaitText("ddNacionalidad", t => t == "España", "the nationalities");
 
@@ -66,15 +66,14 @@ public sealed class RiderJourneyTests : IAsyncLifetime
 
         w.Click("BotonFotos");
         w.WaitText("PanelFotos/Titulo", t => t == "Fotos del DNI", "the photo screen");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitAtRest("PanelFotos/Titulo");
         w.Click("BotonGaleriaAnverso");
         w.Click("@picture[0]");
         w.Click("BotonGaleriaReverso");
         w.Click("@picture[1]");
         w.Shot("photos");
         w.Click("PanelFotos/Volver");
-        TrazaliaWindow.Pause(0.5);
-        Assert.Equal("none", w.Find("PanelFotos"));
+        w.WaitGone("PanelFotos");
 
         // A failing rule says so, scrolls to its field and marks it until the rider edits it.
         w.Click("BotonEnviar");
@@ -96,7 +95,7 @@ public sealed class RiderJourneyTests : IAsyncLifetime
 
         // The new rider can log in with what was sent.
         w.Click("PanelNuevaAlta/Volver");
-        TrazaliaWindow.Pause(0.5);
+        w.WaitGone("PanelNuevaAlta");
         Rider.LogIn(w, dni, "moto2026", remember: false);
         Assert.Equal("Mis datos", w.Text("BotonInscribirse"));
         Assert.Equal("Ana Ruiz Soler", w.Text("PanelInicial/NombreSesion"));
@@ -129,7 +128,6 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         Rider.LogIn(w, "11111111H", Rider.Password, remember: false);
         Rider.ChooseOneDay(w, federated: false);
         w.Click("BotonComprar");
-        TrazaliaWindow.Pause(1);
         var address = "";
         Wait(() => (address = w.Opened().LastOrDefault() ?? "").Contains("/QNTR/api_tpv/pagoseguro.php?hash=", StringComparison.Ordinal),
             "the payment page to be opened");
@@ -175,7 +173,7 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.Ok();
         if (w.Find("PanelCircuitos") != "none")
             w.Click("PanelCircuitos/Volver");
-        TrazaliaWindow.Pause(0.5);
+        w.WaitGone("PanelCircuitos");
 
         w.Click("BotonCompras");
         w.WaitIdle();
@@ -205,9 +203,11 @@ public sealed class RiderJourneyTests : IAsyncLifetime
             || t.StartsWith("Centro", StringComparison.Ordinal) || t.StartsWith("Hospital", StringComparison.Ordinal), "a centre's name");
         w.Shot("centres");
 
-        // Escape is no back key: the screen stays and the application runs on.
+        // Escape is no back key: the screen stays where it is and the application runs on.
+        w.WaitAtRest("PanelCentrosConcertados/Titulo");
+        var title = w.Find("PanelCentrosConcertados/Titulo");
         w.Key("Escape");
-        TrazaliaWindow.Pause(0.5);
+        w.Holds(() => w.Find("PanelCentrosConcertados/Titulo") == title, "the medical centres screen stays in place", 0.5);
         Assert.True(w.Running);
         Assert.Equal("Centros médicos", w.Text("PanelCentrosConcertados/Titulo"));
     }
@@ -218,19 +218,38 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         var w = Open("07-logout");
         Start(w);
         w.Click("BotonMenu");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitAtRest("MenuMensaje");
         Assert.Equal("none", w.Find("MenuCerrarSesion")); // logged out: enter and register
         Assert.NotEqual("none", w.Find("MenuAlta"));
         w.Shot("menu-logged-out");
+        // The last message, before there is any, says so.
+        OpenLastMessage(w);
+        Assert.Equal("Sin mensajes", w.Text("SinMensajes/Titulo"));
+        w.Shot("no-message");
+        CloseLastMessage(w);
+        // The card screen before any purchase says where its circuit and amount come from.
+        w.Click("MenuPago");
+        w.WaitText("PanelTPV/Titulo", t => t == "Pago con tarjeta", "the card screen");
+        w.WaitAtRest("PanelTPV/Titulo");
+        Assert.StartsWith("Circuito por elegir en Adquirir seguro · ", w.Text("PanelTPV/Resumen"), StringComparison.Ordinal);
+        w.Shot("card-before-purchase");
+        w.Click("PanelTPV/Volver");
+        w.WaitGone("PanelTPV");
+        w.Click("BotonMenu");
+        w.WaitAtRest("MenuMensaje");
         w.Click("MenuLogin");
         w.WaitText("PanelLogin/Titulo", t => t == "Entrar", "the login screen");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitAtRest("PanelLogin/Titulo");
         w.Click("PanelLogin/Volver");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitGone("PanelLogin");
 
         Rider.LogIn(w, "11111111H", Rider.Password, remember: false);
-        w.Click("BotonMenu");
-        TrazaliaWindow.Pause(0.4);
+        OpenLastMessage(w);
+        Assert.Equal("Información", w.Text("CabeceraMensaje"));
+        Assert.StartsWith("Entrada realizada correctamente.", w.Text("TextoMensaje"), StringComparison.Ordinal);
+        Assert.Equal("none", w.Find("SinMensajes/Titulo"));
+        w.Shot("last-message");
+        CloseLastMessage(w);
         Assert.Equal("DNI 11111111H", w.Text("PanelMenu/DNISesion"));
         Assert.Equal("none", w.Find("MenuLogin")); // logged in: my data, my purchases, log out
         Assert.NotEqual("none", w.Find("MenuCompras"));
@@ -275,41 +294,70 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.Resize(240, 480);
         w.Shot("home");
         w.Click("BotonMenu");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitAtRest("MenuMensaje");
         w.Shot("menu");
         w.Click("MenuAlta");
         w.WaitText("PanelNuevaAlta/Titulo", t => t == "Inscripción", "the registration form");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitAtRest("PanelNuevaAlta/Titulo");
         w.Shot("form");
         w.Click("BotonFotos");
         w.WaitText("PanelFotos/Titulo", t => t == "Fotos del DNI", "the photo screen");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitAtRest("PanelFotos/Titulo");
         w.Shot("photos");
         w.Click("PanelFotos/Volver");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitGone("PanelFotos");
         w.Click("PanelNuevaAlta/Volver");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitGone("PanelNuevaAlta");
         w.Click("BotonCentros");
         w.WaitText("PanelCentrosConcertados/Titulo", t => t == "Centros médicos", "the medical centres");
         w.WaitIdle();
         w.Shot("centres");
         w.Click("PanelCentrosConcertados/Volver");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitGone("PanelCentrosConcertados");
 
         Rider.LogIn(w, "11111111H", Rider.Password, remember: false);
+        OpenLastMessage(w);
+        Assert.Equal("Información", w.Text("CabeceraMensaje"));
+        w.Shot("last-message");
+        w.Click("PanelMensaje/BotonCerrar");
+        w.WaitGone("PanelMensaje");
         Rider.ChooseOneDay(w, federated: false);
         w.Click("BotonPagoTarjeta");
         w.WaitText("PanelTPV/Titulo", t => t == "Pago con tarjeta", "the card screen");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitAtRest("PanelTPV/Titulo");
         w.Shot("card");
         w.Click("PanelTPV/Volver");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitGone("PanelTPV");
         w.Click("PanelCircuitos/Volver");
-        TrazaliaWindow.Pause(0.4);
+        w.WaitGone("PanelCircuitos");
         w.Click("BotonCompras");
         w.WaitText("PanelCompras/Titulo", t => t == "Mis compras", "the purchase history");
         w.WaitIdle();
+        w.WaitAtRest("PanelCompras/Titulo");
         w.Shot("purchases");
+    }
+
+    /// <summary>From the home screen: the side menu, then its "Último mensaje".</summary>
+    private static void OpenLastMessage(TrazaliaWindow w)
+    {
+        if (w.Find("MenuMensaje") == "none")
+        {
+            w.Click("BotonMenu");
+            w.WaitAtRest("MenuMensaje");
+        }
+        w.Click("MenuMensaje");
+        w.WaitText("PanelMensaje/BotonCerrar", t => t == "Cerrar", "the message panel");
+        w.WaitAtRest("PanelMensaje/BotonCerrar");
+        w.WaitFrames(20); // the panel only fades in (a quarter second), so its place says nothing
+    }
+
+    /// <summary>Closes the message panel and opens the side menu again.</summary>
+    private static void CloseLastMessage(TrazaliaWindow w)
+    {
+        w.Click("PanelMensaje/BotonCerrar");
+        w.WaitGone("PanelMensaje");
+        w.Click("BotonMenu");
+        w.WaitAtRest("MenuMensaje");
     }
 
     private const string Danger = "C62828";

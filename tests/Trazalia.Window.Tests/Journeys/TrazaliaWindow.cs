@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Trazalia.Desktop.Rendering;
-using Trazalia.Desktop.Window;
+using Trazalia.Desktop.TestControl;
+using Trazalia.Platform;
 
 namespace Trazalia.Window.Tests.Journeys;
 
@@ -14,7 +15,7 @@ namespace Trazalia.Window.Tests.Journeys;
 /// </summary>
 public sealed class TrazaliaWindow : IDisposable
 {
-    private static readonly Vector2 Canvas = new(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
+    private static readonly Vector2 Canvas = DesignCanvas.Size;
     private readonly string root = Path.Combine(Path.GetTempPath(), "trazalia-journey-" + Guid.NewGuid().ToString("N"));
     private readonly string journey;
     private readonly string shots;
@@ -68,7 +69,9 @@ public sealed class TrazaliaWindow : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(ApplicationPath());
+        var application = ApplicationPath();
+        TestControlAssembly.PlaceBeside(Path.GetDirectoryName(application)!);
+        start.ArgumentList.Add(application);
         foreach (var argument in new[]
                  {
                      "--BackendUrl=" + backend, "--PortalUrl=" + portal, "--WebsiteUrl=" + portal, "--MedicalUrl=" + medical,
@@ -94,7 +97,7 @@ public sealed class TrazaliaWindow : IDisposable
             id = Xdo.Run("search", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[^1].Trim();
             return id.Length > 0;
         }, "the window id");
-        xdo = new Xdo(id);
+        xdo = new Xdo(id, () => WaitFrames(2));
         var (width, height) = xdo.Size();
         box = Letterbox.Fit(Canvas, new Vector2(width, height));
         xdo.Focus();
@@ -109,7 +112,7 @@ public sealed class TrazaliaWindow : IDisposable
         var h = height.ToString(CultureInfo.InvariantCulture);
         Xdo.Run("windowsize", xdo!.WindowId, w, h);
         WaitFor(() => xdo.Size() == (width, height), "the window to take its new size");
-        Pause(0.5);
+        WaitFrames(3);
         box = Letterbox.Fit(Canvas, new Vector2(width, height));
     }
 
@@ -130,6 +133,22 @@ public sealed class TrazaliaWindow : IDisposable
     /// <summary>Waits until the loading overlay is gone.</summary>
     public void WaitIdle(double seconds = 30) =>
         WaitFor(() => Find("Cargando") == TestControlFolder.None, "the loading overlay to close", seconds);
+
+    /// <summary>
+    /// Waits until the object is shown and stops moving: a screen's opening clip slides it in and
+    /// fades it in together, so a shot taken before then shows the screen below through it.
+    /// </summary>
+    public void WaitAtRest(string name, double seconds = 30)
+    {
+        var last = TestControlFolder.None;
+        WaitFor(() =>
+        {
+            var now = Find(name);
+            var still = now == last && now != TestControlFolder.None;
+            last = now;
+            return still;
+        }, name + " to come to rest", seconds);
+    }
 
     /// <summary>Where the object is: "x y" (canvas), "above x y" / "below x y" when scrolled out, or "none".</summary>
     public string Find(string name) => Ask("find", ".found", name);
@@ -166,14 +185,8 @@ public sealed class TrazaliaWindow : IDisposable
         Assert.True(Shows(Text(name), text), $"'{name}' shows '{Text(name)}' instead of '{text}'.");
     }
 
-    /// <summary>Presses a key and holds it across a few frames: the window reads key states once a frame.</summary>
-    public void Key(string key)
-    {
-        Xdo.Run("keydown", key);
-        Thread.Sleep(150);
-        Xdo.Run("keyup", key);
-        Thread.Sleep(120);
-    }
+    /// <summary>Presses a key and releases it, each seen by the window in a frame of its own.</summary>
+    public void Key(string key) => xdo!.Key(key);
 
     /// <summary>Types text into whatever takes the keyboard now (an open selector list, for instance).</summary>
     public void TypeKeys(string text) => xdo!.Type(text);
@@ -238,7 +251,32 @@ public sealed class TrazaliaWindow : IDisposable
         Assert.True(new FileInfo(png).Length > 1000);
     }
 
-    public static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    /// <summary>Waits until the object is no longer shown: a closing screen slides out first.</summary>
+    public void WaitGone(string name, double seconds = 30) =>
+        WaitFor(() => Find(name) == TestControlFolder.None, name + " to close", seconds);
+
+    /// <summary>Returns once the window has drawn the given number of frames more: it answers one query a frame.</summary>
+    public void WaitFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            Text("@focus");
+    }
+
+    /// <summary>
+    /// Checks, frame after frame for the given time, that the condition keeps holding: for what
+    /// must not happen (a key that is no back key, an answer that is late on purpose).
+    /// </summary>
+    public void Holds(Func<bool> condition, string what, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            if (!condition())
+                throw new InvalidOperationException($"No longer true after {clock.Elapsed.TotalSeconds:F1} s: {what}.");
+            WaitFrames(1);
+        }
+        while (clock.Elapsed.TotalSeconds < seconds);
+    }
 
     public void Dispose()
     {
@@ -275,7 +313,7 @@ public sealed class TrazaliaWindow : IDisposable
                 var p = box.ToWindow(new Vector2(Number(parts[1]), Canvas.Y / 2));
                 Xdo.Run("mousemove", "--window", xdo!.WindowId, ((int)p.X).ToString(CultureInfo.InvariantCulture),
                     ((int)p.Y).ToString(CultureInfo.InvariantCulture));
-                Thread.Sleep(60);
+                WaitFrames(2);
                 Xdo.Run("click", "--repeat", "3", "--delay", "30", parts[0] == "above" ? "4" : "5");
             }
             Thread.Sleep(150);

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Trazalia.Desktop.Window;
+using Trazalia.Desktop.TestControl;
 using Trazalia.Window.Tests.Journeys;
 
 namespace Trazalia.Window.Tests.Packaging;
@@ -34,6 +34,7 @@ public sealed class LinuxPackageTests : IDisposable
         foreach (var file in new[] { "Trazalia", "libraylib.so", "libSkiaSharp.so", "libe_sqlite3.so", "libcoreclr.so",
                                      "assets/fonts/Roboto-Regular.ttf", "assets/icons/icon_0.png" })
             Assert.True(File.Exists(Path.Combine(AppFolder, file)), file + " is not beside the installed executable.");
+        Assert.False(File.Exists(Path.Combine(AppFolder, TestControlAssembly.FileName)), "The test control ships in the package.");
         var entry = File.ReadAllLines(Entry);
         Assert.Contains("Exec=\"" + Path.Combine(AppFolder, "Trazalia") + "\"", entry);
         Assert.Contains("Icon=trazalia", entry);
@@ -63,9 +64,11 @@ public sealed class LinuxPackageTests : IDisposable
     }
 
     /// <summary>Starts the installed launcher against addresses where nothing answers (the catalogues
-    /// fail silently), waits for the first drawn frame, then ends it as the window's close button does.</summary>
+    /// fail silently), waits for the first drawn frame (the test control, placed beside the installed
+    /// copy for this, marks it), then ends it as the window's close button does.</summary>
     private void StartUntilFirstFrame()
     {
+        TestControlAssembly.PlaceBeside(AppFolder);
         var control = Path.Combine(home, "control");
         Directory.CreateDirectory(control);
         var nowhere = "http://127.0.0.1:" + ClosedPort().ToString(CultureInfo.InvariantCulture);

@@ -20,6 +20,7 @@ public sealed class WindowsPackageTests : IDisposable
         foreach (var file in new[] { "Trazalia.exe", "coreclr.dll", "raylib.dll", "libSkiaSharp.dll", "e_sqlite3.dll",
                                      "Microsoft.AspNetCore.dll", "assets/fonts/Roboto-Regular.ttf", "assets/icons/icon_0.png" })
             Assert.True(File.Exists(Path.Combine(output, file)), file + " is not beside Trazalia.exe.");
+        Assert.False(File.Exists(Path.Combine(output, TestControlAssembly.FileName)), "The test control ships in the package.");
     }
 
     public void Dispose()

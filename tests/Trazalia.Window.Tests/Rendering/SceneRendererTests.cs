@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Trazalia.Desktop.Dialogs;
 using Trazalia.Desktop.Rendering;
@@ -15,31 +14,29 @@ public sealed class SceneRendererTests
     [WindowFact]
     public void RowsRebuiltOnEveryVisitLeaveNothingKeptForTheDestroyedOnes()
     {
-        var canvas = new Vector2(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight);
         var folder = Directory.CreateTempSubdirectory("trazalia-renderer-");
-        RaylibWindow.InitWindow("Trazalia", ConfigFlags.HiddenWindow);
         try
         {
-            using var fonts = new FontSet(FontSet.DefaultFolder);
-            using var textures = new TextureCache();
-            var painter = new Painter(fonts) { Canvas = canvas, Textures = textures, Letterbox = Letterbox.Fit(canvas, canvas) };
-            var renderer = new SceneRenderer(painter, textures);
-            var layout = new RowsLayout();
-            var scene = new Scene(WindowHost.Services(folder.FullName, new DialogStack(), new DesktopDisplay(RaylibWindow.CanvasWidth, RaylibWindow.CanvasHeight)), layout, canvas);
-
-            Frame(scene, renderer);
-            var firstVisit = renderer.Kept;
-            Assert.Equal(3 * RowsLayout.Rows, firstVisit);
-            for (var visit = 0; visit < 10; visit++)
+            HiddenWindow.Run((painter, textures) =>
             {
-                layout.Visit(scene);
+                var renderer = new SceneRenderer(painter, textures);
+                var layout = new RowsLayout();
+                var scene = new Scene(WindowHost.Services(folder.FullName, new DialogStack(), new DesktopDisplay(DesignCanvas.Width, DesignCanvas.Height)), layout,
+                    DesignCanvas.Size);
+
                 Frame(scene, renderer);
-                Assert.Equal(firstVisit, renderer.Kept);
-            }
+                var firstVisit = renderer.Kept;
+                Assert.Equal(3 * RowsLayout.Rows, firstVisit);
+                for (var visit = 0; visit < 10; visit++)
+                {
+                    layout.Visit(scene);
+                    Frame(scene, renderer);
+                    Assert.Equal(firstVisit, renderer.Kept);
+                }
+            });
         }
         finally
         {
-            Raylib.CloseWindow();
             folder.Delete(true);
         }
     }

@@ -14,23 +14,26 @@ internal static class CatalogueSeeder
             return;
         }
 
-        db.Provinces.AddRange(Read<SeedProvince>("provincias.json").Select(p => new Province { Code = p.code, Name = p.name }));
-        db.Municipalities.AddRange(Read<SeedMunicipality>("municipios.json").Select(m => new Municipality { Code = m.code, ProvinceCode = m.province, Name = m.name }));
-        db.Countries.AddRange(Read<SeedCountry>("paises.json").Select(c => new Country { Iso = c.iso, Name = c.name }));
+        db.Provinces.AddRange(Read<SeedProvince>("provincias.json").Select(p => new Province { Code = p.Code, Name = p.Name }));
+        db.Municipalities.AddRange(Read<SeedMunicipality>("municipios.json").Select(m => new Municipality { Code = m.Code, ProvinceCode = m.Province, Name = m.Name }));
+        db.Countries.AddRange(Read<SeedCountry>("paises.json").Select(c => new Country { Iso = c.Iso, Name = c.Name }));
         await db.SaveChangesAsync(ct);
         db.ChangeTracker.Clear();
     }
+
+    /// <summary>The data files' keys are lower case.</summary>
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private static List<T> Read<T>(string file)
     {
         using var stream = typeof(CatalogueSeeder).Assembly.GetManifestResourceStream("Trazalia.Server.Data.seed." + file)
             ?? throw new InvalidOperationException("Missing embedded seed file " + file);
-        return JsonSerializer.Deserialize<List<T>>(stream) ?? [];
+        return JsonSerializer.Deserialize<List<T>>(stream, Json) ?? [];
     }
 
-    private sealed record SeedProvince(string code, string name);
+    private sealed record SeedProvince(string Code, string Name);
 
-    private sealed record SeedMunicipality(string province, string code, string name);
+    private sealed record SeedMunicipality(string Province, string Code, string Name);
 
-    private sealed record SeedCountry(string iso, string name);
+    private sealed record SeedCountry(string Iso, string Name);
 }

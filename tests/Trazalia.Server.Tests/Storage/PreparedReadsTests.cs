@@ -1,0 +1,54 @@
+using Microsoft.Data.Sqlite;
+using Trazalia.Server.Storage;
+
+namespace Trazalia.Server.Tests.Storage;
+
+public sealed class PreparedReadsTests
+{
+    /// <summary>
+    /// A kept-open reader that stopped at its first row holds no snapshot afterwards: the writer's
+    /// log can be checkpointed away at once, and the next read sees what was written since.
+    /// </summary>
+    [Fact]
+    public async Task SqliteReadersKeepNoSnapshotBetweenReads()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "trazalia-reads-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            await using var writer = new SqliteConnection($"Data Source={file};Pooling=False");
+            await writer.OpenAsync();
+            await ExecuteAsync(writer, "PRAGMA journal_mode=WAL; CREATE TABLE t (a INTEGER); INSERT INTO t VALUES (1), (2), (3);");
+            using var reads = new SqlitePreparedReads($"Data Source={file};Pooling=False");
+            const string count = "SELECT count(*) FROM t WHERE a >= $1";
+
+            Assert.True(await reads.ReadAsync("SELECT a FROM t WHERE a >= $1", rows => rows.Read(), 1L));
+            Assert.Equal(3L, await reads.ReadAsync(count, rows => rows.Read() ? rows.GetInt64(0) : -1, 1L));
+            await ExecuteAsync(writer, "INSERT INTO t VALUES (4);");
+            await using (var checkpoint = writer.CreateCommand())
+            {
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                await using var result = await checkpoint.ExecuteReaderAsync();
+                Assert.True(await result.ReadAsync());
+                Assert.Equal(0L, result.GetInt64(0));
+            }
+
+            Assert.Equal(4L, await reads.ReadAsync(count, rows => rows.Read() ? rows.GetInt64(0) : -1, 1L));
+            Assert.Equal(1L, await reads.ReadAsync(count, rows => rows.Read() ? rows.GetInt64(0) : -1, 4L));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            foreach (var path in new[] { file, file + "-wal", file + "-shm" })
+            {
+                File.Delete(path);
+            }
+        }
+    }
+
+    private static async Task ExecuteAsync(SqliteConnection connection, string sql)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+}
