@@ -133,6 +133,31 @@ public class GpsdClientTests
         Assert.Equal(43.25f, service.LastData.Latitude);
     }
 
+    /// <summary>
+    /// A start the moment the failure shows, while the ended session's thread may still be on its
+    /// way out, opens a new session rather than being taken for one already running.
+    /// </summary>
+    [Fact]
+    public void AStartTheMomentAFailureShowsConnectsAgain()
+    {
+        using var gpsd = new FakeGpsd();
+        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port);
+        for (var round = 0; round < 50; round++)
+        {
+            service.Start(0, 10);
+            var client = gpsd.Accept();
+            client.Send(Fix);
+            WaitFor(() => service.Status == LocationStatus.Running);
+
+            client.Send("{\"class\":\"ERROR\",\"message\":\"Can't perform device activation\"}");
+            var watch = Stopwatch.StartNew();
+            while (service.Status != LocationStatus.Failed)
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the failure did not show");
+            service.Start(0, 10);
+            Assert.Equal(LocationStatus.Initializing, service.Status);
+        }
+    }
+
     [Theory]
     [InlineData(40.4168, -3.7038, true)]
     [InlineData(null, null, false)]
