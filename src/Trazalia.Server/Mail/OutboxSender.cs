@@ -65,7 +65,7 @@ internal sealed class OutboxSender(
                 var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
                 var now = clock.GetUtcNow().UtcDateTime;
                 var dueMails = db.Outbox.Where(m => m.SentAt == null && m.GivenUpAt == null && m.NextAttemptAt <= dueBy && (m.LockedUntil == null || m.LockedUntil < now));
-                due = await dueMails.CountAsync(ct);
+                due = await dueMails.Take(ClaimSize * Math.Max(1, options.SmtpConnections)).CountAsync(ct);
                 first = due == 0 ? 0 : await dueMails.MinAsync(m => m.Id, ct);
             }
 
@@ -195,20 +195,23 @@ internal sealed class OutboxSender(
     /// Takes the next due mails under the token, in one statement of one short transaction.
     /// PostgreSQL's row locks skip what another instance is claiming at that moment; on SQLite the
     /// claim joins the process's other writes in the one writer's queue, rather than waiting on the
-    /// database lock.
+    /// database lock, and walks the table by id from <paramref name="after"/>: without statistics
+    /// SQLite would read and sort every unsent mail through the due index instead, in the writer's
+    /// time, once per claim.
     /// </summary>
     private Task<List<OutboxMessage>> ClaimAsync(ServerDb db, Guid token, DateTime dueBy, long after, CancellationToken ct) =>
         writes.RunAsync(db, async unit =>
         {
             var now = clock.GetUtcNow().UtcDateTime;
-            var skipLocked = unit is PostgresServerDb ? " FOR UPDATE SKIP LOCKED" : "";
+            var postgres = unit is PostgresServerDb;
             var claimed = await unit.Outbox.FromSql(FormattableStringFactory.Create(
                 """
                 UPDATE "Outbox" SET "LockedUntil" = {0}, "ClaimToken" = {1}
                 WHERE "Id" IN (SELECT "Id" FROM "Outbox"
+                """ + (postgres ? "" : " NOT INDEXED") + """
                     WHERE "Id" > {2} AND "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {3} AND ("LockedUntil" IS NULL OR "LockedUntil" < {4})
                     ORDER BY "Id" LIMIT {5}
-                """ + skipLocked + """
+                """ + (postgres ? " FOR UPDATE SKIP LOCKED" : "") + """
                 )
                 RETURNING *
                 """, now + ClaimLength, token, after, dueBy, now, ClaimSize)).AsNoTracking().ToListAsync(ct);
