@@ -66,7 +66,14 @@ internal sealed class OutboxSender(
                 var now = clock.GetUtcNow().UtcDateTime;
                 var dueMails = db.Outbox.Where(m => m.SentAt == null && m.GivenUpAt == null && m.NextAttemptAt <= dueBy && (m.LockedUntil == null || m.LockedUntil < now));
                 due = await dueMails.Take(ClaimSize * Math.Max(1, options.SmtpConnections)).CountAsync(ct);
-                first = due == 0 ? 0 : await dueMails.MinAsync(m => m.Id, ct);
+
+                // "+ 0" keeps the databases from answering the minimum by walking the key from the
+                // first mail ever written, past every sent one: the due index reads only the unsent.
+                first = due == 0 ? 0 : (await db.Database.SqlQuery<long?>(
+                    $"""
+                    SELECT min("Id" + 0) AS "Value" FROM "Outbox"
+                    WHERE "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {dueBy} AND ("LockedUntil" IS NULL OR "LockedUntil" < {now})
+                    """).ToListAsync(ct)).Single() ?? 0;
             }
 
             if (due == 0)
