@@ -247,7 +247,7 @@ internal sealed class BenchRun : IDisposable
         yield return new("verificacompra", (r, i) => r.Http.PostAsync(PurchasePath, ("accion", "verificacompra"), ("NIF", r.Nif), ("FechaValidez", Day(i)), ("Circuito", CheckedCircuit)), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
         yield return new("leecompras (8 purchases)", (r, _) => r.Http.GetAsync($"{PurchasePath}?accion=leecompras&cliente={r.Nif}"), a => Count(a.Body, "\"id\":") == HistoryLength);
         yield return new("verifica (payment check)", (r, _) => r.Http.PostAsync("/QNTR/api_tpv/poll_pago.php", ("accion", "verifica"), ("user", r.Nif)), a => a.Body == "PENDIENTE");
-        yield return new("registracompra", (r, i) => RecordPurchase(r, Day(i), $"Circuito de pruebas {i / 8 % ExtraCircuits}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
+        yield return new("registracompra", (r, i) => RecordPurchase(r, Day(i), $"Circuito de pruebas {i / 8 % ExtraCircuits}"), a => a.Body == "__OK__ Compra registrada");
         yield return new("leecliente (login)", (r, _) => LogIn(r), a => a.Body.Contains("\"NIF\"", StringComparison.Ordinal));
         yield return new("grabacliente (new client)", (r, i) => Register(r, $"{r.Nif}N{i}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
     }
