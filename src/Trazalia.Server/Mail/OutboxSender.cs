@@ -37,6 +37,9 @@ internal sealed class OutboxSender(
     private static readonly TimeSpan ClaimLength = SendTimeout * (ClaimSize + 2);
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan LastRetry = TimeSpan.FromHours(1);
+
+    /// <summary>A mail that is due by {0} and not claimed at {1}.</summary>
+    private const string DueMail = """ "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {0} AND ("LockedUntil" IS NULL OR "LockedUntil" < {1}) """;
     private readonly SemaphoreSlim oneRoundAtATime = new(1, 1);
     private readonly ChannelPool pool = new(transport, clock);
     private readonly BackgroundThreads threads = new(Environment.ProcessorCount, options.OutboxNice);
@@ -58,22 +61,20 @@ internal sealed class OutboxSender(
         {
             await pool.CloseIdleAsync();
             var dueBy = DueBy(all);
-            int due;
+            long due;
             long first;
             using (var scope = scopes.CreateScope())
             {
                 var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
                 var now = clock.GetUtcNow().UtcDateTime;
-                var dueMails = db.Outbox.Where(m => m.SentAt == null && m.GivenUpAt == null && m.NextAttemptAt <= dueBy && (m.LockedUntil == null || m.LockedUntil < now));
-                due = await dueMails.Take(ClaimSize * Math.Max(1, options.SmtpConnections)).CountAsync(ct);
+                var most = ClaimSize * Math.Max(1, options.SmtpConnections);
+                due = (await db.Database.SqlQuery<long>(FormattableStringFactory.Create(
+                    """SELECT count(*) AS "Value" FROM (SELECT 1 FROM "Outbox" WHERE""" + DueMail + """LIMIT {2}) AS due""", dueBy, now, most)).ToListAsync(ct)).Single();
 
                 // "+ 0" keeps the databases from answering the minimum by walking the key from the
                 // first mail ever written, past every sent one: the due index reads only the unsent.
-                first = due == 0 ? 0 : (await db.Database.SqlQuery<long?>(
-                    $"""
-                    SELECT min("Id" + 0) AS "Value" FROM "Outbox"
-                    WHERE "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {dueBy} AND ("LockedUntil" IS NULL OR "LockedUntil" < {now})
-                    """).ToListAsync(ct)).Single() ?? 0;
+                first = due == 0 ? 0 : (await db.Database.SqlQuery<long?>(FormattableStringFactory.Create(
+                    """SELECT min("Id" + 0) AS "Value" FROM "Outbox" WHERE""" + DueMail, dueBy, now)).ToListAsync(ct)).Single() ?? 0;
             }
 
             if (due == 0)
@@ -83,7 +84,7 @@ internal sealed class OutboxSender(
 
             // The claims start at the oldest due mail rather than at the first ever written, so they
             // do not step over every sent mail kept in the table.
-            var connections = Math.Clamp((due + ClaimSize - 1) / ClaimSize, 1, Math.Max(1, options.SmtpConnections));
+            var connections = (int)Math.Clamp((due + ClaimSize - 1) / ClaimSize, 1, Math.Max(1, options.SmtpConnections));
             var passed = new StrongBox<long>(first - 1);
             var sent = await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => SendOverOneConnectionAsync(dueBy, passed, ct)));
             return sent.Sum();
