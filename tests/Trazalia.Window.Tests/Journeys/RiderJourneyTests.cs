@@ -303,6 +303,7 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.Click("BotonFotos");
         w.WaitText("PanelFotos/Titulo", t => t == "Fotos del DNI", "the photo screen");
         w.WaitAtRest("PanelFotos/Titulo");
+        Assert.Equal("Todavía no hay foto del anverso.", w.Text("SinFoto")); // the viewer says what it lacks
         w.Shot("photos");
         w.Click("PanelFotos/Volver");
         w.WaitGone("PanelFotos");
