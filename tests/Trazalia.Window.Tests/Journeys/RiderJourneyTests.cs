@@ -68,6 +68,8 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.WaitText("PanelFotos/Titulo", t => t == "Fotos del DNI", "the photo screen");
         w.WaitAtRest("PanelFotos/Titulo");
         w.Click("BotonGaleriaAnverso");
+        Wait(() => w.Find("@picture[1]") != "none", "the gallery's two pictures");
+        w.Shot("gallery");
         w.Click("@picture[0]");
         w.Click("BotonGaleriaReverso");
         w.Click("@picture[1]");
