@@ -88,7 +88,11 @@ public static class LocalServicesLauncher
         s.BackendUrl == Defaults.BackendUrl && s.PortalUrl == Defaults.PortalUrl
         && s.WebsiteUrl == Defaults.WebsiteUrl && s.MedicalUrl == Defaults.MedicalUrl;
 
-    /// <summary>Free when the connection is refused; otherwise ours only when the site answers <paramref name="path"/> as ours does.</summary>
+    /// <summary>
+    /// Free when the connection is refused; otherwise ours only when the site answers <paramref name="path"/> as ours does.
+    /// A connection not made within <see cref="ConnectLimit"/> is no refusal (a busy machine, or a
+    /// program that has stopped accepting): the request below decides, within its own limit.
+    /// </summary>
     private static async Task<PortState> ProbeAsync(string host, int port, string path, Func<string, bool> answersAsOurs)
     {
         using (var tcp = new TcpClient())
@@ -97,9 +101,13 @@ public static class LocalServicesLauncher
             {
                 await tcp.ConnectAsync(host, port).WaitAsync(ConnectLimit);
             }
-            catch (Exception e) when (e is SocketException or TimeoutException)
+            catch (SocketException)
             {
                 return PortState.Free;
+            }
+            catch (TimeoutException)
+            {
+                // Neither refused nor taken yet.
             }
         }
         using var http = new HttpClient { Timeout = AnswerLimit };

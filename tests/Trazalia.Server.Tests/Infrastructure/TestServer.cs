@@ -56,7 +56,12 @@ public sealed class TestServer : IAsyncDisposable
         NpgsqlConnection.ClearAllPools();
         if (postgresDatabase is not null)
         {
-            await ExecuteOnServerAsync($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)");
+            // Not WITH (FORCE): that refuses outright while an autovacuum worker is in the database,
+            // a session this role may not end. The role ends its own sessions there; a plain drop
+            // then stops the autovacuum workers itself and waits for them.
+            await ExecuteOnServerAsync(
+                $"SELECT pg_terminate_backend(pid, 10000) FROM pg_stat_activity WHERE datname = '{postgresDatabase}' AND usename = current_user AND pid <> pg_backend_pid()");
+            await ExecuteOnServerAsync($"DROP DATABASE IF EXISTS {postgresDatabase}");
         }
 
         try
