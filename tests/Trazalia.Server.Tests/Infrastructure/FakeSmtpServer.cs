@@ -8,7 +8,8 @@ namespace Trazalia.Server.Tests.Infrastructure;
 /// <summary>
 /// Just enough SMTP for the outbox: any number of connections with several messages each. It can
 /// refuse chosen recipients for good (550) and hang up, before its final reply, on the first
-/// messages it is sent, as a server that dies mid-way would.
+/// messages it is sent, as a server that dies mid-way would, and close every open connection, as a
+/// server does with connections idle too long.
 /// </summary>
 public sealed class FakeSmtpServer : IDisposable
 {
@@ -16,6 +17,7 @@ public sealed class FakeSmtpServer : IDisposable
     private readonly Func<string, bool> refuses;
     private readonly ConcurrentQueue<ReceivedMail> received = new();
     private readonly ConcurrentQueue<string> refused = new();
+    private readonly ConcurrentDictionary<int, TcpClient> serving = new();
     private int hangUps;
     private int connections;
     private int open;
@@ -52,6 +54,16 @@ public sealed class FakeSmtpServer : IDisposable
 
     public void Dispose() => listener.Stop();
 
+    /// <summary>Hangs up on every open connection.</summary>
+    public void DropConnections()
+    {
+        foreach (var (connection, client) in serving)
+        {
+            serving.TryRemove(connection, out _);
+            client.Close();
+        }
+    }
+
     private async Task AcceptAsync()
     {
         while (true)
@@ -78,6 +90,7 @@ public sealed class FakeSmtpServer : IDisposable
             Interlocked.CompareExchange(ref mostOpen, nowOpen, seen);
         }
 
+        serving[connection] = client;
         using (client)
         {
             try
@@ -135,12 +148,13 @@ public sealed class FakeSmtpServer : IDisposable
                     }
                 }
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
-                // The sender hung up.
+                // The sender hung up, or this server dropped the connection.
             }
             finally
             {
+                serving.TryRemove(connection, out _);
                 Interlocked.Decrement(ref open);
             }
         }
