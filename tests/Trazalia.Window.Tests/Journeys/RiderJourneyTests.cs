@@ -338,6 +338,13 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.WaitIdle();
         w.WaitAtRest("PanelCompras/Titulo");
         w.Shot("purchases");
+        w.Click("PanelCompras/Volver");
+        w.WaitGone("PanelCompras");
+        Rider.ChooseOneDay(w, federated: false);
+        w.Click("BotonComprar");
+        w.WaitText("TextoEspera", t => t == "Complete el pago en la página que se ha abierto y vuelva a la aplicación", "the waiting card");
+        w.WaitAtRest("BotonComprobarPago");
+        w.Shot("payment-waiting");
     }
 
     /// <summary>From the home screen: the side menu, then its "Último mensaje".</summary>
