@@ -37,6 +37,9 @@ internal sealed class OutboxSender(
     private static readonly TimeSpan ClaimLength = SendTimeout * (ClaimSize + 2);
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan LastRetry = TimeSpan.FromHours(1);
+
+    /// <summary>A mail that is due by {0} and not claimed at {1}.</summary>
+    private const string DueMail = """ "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {0} AND ("LockedUntil" IS NULL OR "LockedUntil" < {1}) """;
     private readonly SemaphoreSlim oneRoundAtATime = new(1, 1);
     private readonly ChannelPool pool = new(transport, clock);
     private readonly BackgroundThreads threads = new(Environment.ProcessorCount, options.OutboxNice);
@@ -58,15 +61,20 @@ internal sealed class OutboxSender(
         {
             await pool.CloseIdleAsync();
             var dueBy = DueBy(all);
-            int due;
+            long due;
             long first;
             using (var scope = scopes.CreateScope())
             {
                 var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
                 var now = clock.GetUtcNow().UtcDateTime;
-                var dueMails = db.Outbox.Where(m => m.SentAt == null && m.GivenUpAt == null && m.NextAttemptAt <= dueBy && (m.LockedUntil == null || m.LockedUntil < now));
-                due = await dueMails.CountAsync(ct);
-                first = due == 0 ? 0 : await dueMails.MinAsync(m => m.Id, ct);
+                var most = ClaimSize * Math.Max(1, options.SmtpConnections);
+                due = (await db.Database.SqlQuery<long>(FormattableStringFactory.Create(
+                    """SELECT count(*) AS "Value" FROM (SELECT 1 FROM "Outbox" WHERE""" + DueMail + """LIMIT {2}) AS due""", dueBy, now, most)).ToListAsync(ct)).Single();
+
+                // "+ 0" keeps the databases from answering the minimum by walking the key from the
+                // first mail ever written, past every sent one: the due index reads only the unsent.
+                first = due == 0 ? 0 : (await db.Database.SqlQuery<long?>(FormattableStringFactory.Create(
+                    """SELECT min("Id" + 0) AS "Value" FROM "Outbox" WHERE""" + DueMail, dueBy, now)).ToListAsync(ct)).Single() ?? 0;
             }
 
             if (due == 0)
@@ -76,7 +84,7 @@ internal sealed class OutboxSender(
 
             // The claims start at the oldest due mail rather than at the first ever written, so they
             // do not step over every sent mail kept in the table.
-            var connections = Math.Clamp((due + ClaimSize - 1) / ClaimSize, 1, Math.Max(1, options.SmtpConnections));
+            var connections = (int)Math.Clamp((due + ClaimSize - 1) / ClaimSize, 1, Math.Max(1, options.SmtpConnections));
             var passed = new StrongBox<long>(first - 1);
             var sent = await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => SendOverOneConnectionAsync(dueBy, passed, ct)));
             return sent.Sum();
@@ -195,20 +203,23 @@ internal sealed class OutboxSender(
     /// Takes the next due mails under the token, in one statement of one short transaction.
     /// PostgreSQL's row locks skip what another instance is claiming at that moment; on SQLite the
     /// claim joins the process's other writes in the one writer's queue, rather than waiting on the
-    /// database lock.
+    /// database lock, and walks the table by id from <paramref name="after"/>: without statistics
+    /// SQLite would read and sort every unsent mail through the due index instead, in the writer's
+    /// time, once per claim.
     /// </summary>
     private Task<List<OutboxMessage>> ClaimAsync(ServerDb db, Guid token, DateTime dueBy, long after, CancellationToken ct) =>
         writes.RunAsync(db, async unit =>
         {
             var now = clock.GetUtcNow().UtcDateTime;
-            var skipLocked = unit is PostgresServerDb ? " FOR UPDATE SKIP LOCKED" : "";
+            var postgres = unit is PostgresServerDb;
             var claimed = await unit.Outbox.FromSql(FormattableStringFactory.Create(
                 """
                 UPDATE "Outbox" SET "LockedUntil" = {0}, "ClaimToken" = {1}
                 WHERE "Id" IN (SELECT "Id" FROM "Outbox"
+                """ + (postgres ? "" : " NOT INDEXED") + """
                     WHERE "Id" > {2} AND "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {3} AND ("LockedUntil" IS NULL OR "LockedUntil" < {4})
                     ORDER BY "Id" LIMIT {5}
-                """ + skipLocked + """
+                """ + (postgres ? " FOR UPDATE SKIP LOCKED" : "") + """
                 )
                 RETURNING *
                 """, now + ClaimLength, token, after, dueBy, now, ClaimSize)).AsNoTracking().ToListAsync(ct);

@@ -45,11 +45,26 @@ public sealed class FakeSmtpServer : IDisposable
     /// <summary>The most connections that were open at one time.</summary>
     public int MostOpen => Volatile.Read(ref mostOpen);
 
+    /// <summary>
+    /// A free port for a server started later, below the system's ephemeral range: a port the
+    /// system handed out (port 0) is soon handed again as the local end of some connection, and
+    /// the server could then not bind it. The application's tests draw theirs from 20000 up.
+    /// </summary>
     public static int FreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        for (var attempt = 0; ; attempt++)
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, Random.Shared.Next(12000, 20000));
+            try
+            {
+                probe.Start();
+                return ((IPEndPoint)probe.LocalEndpoint).Port;
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+                // Taken by something else: draw another.
+            }
+        }
     }
 
     public void Dispose() => listener.Stop();
