@@ -12,6 +12,9 @@ public sealed partial class menuini
     public Label textTipo = null!;
     public JsonNode? objCircuitos;
 
+    // The last circuit read failed (in transfer or by the backend's refusal); the selector says so.
+    internal bool fallanCircuitos;
+
     /// <summary>The home screen's button that starts buying cover.</summary>
     public void AccionAdquirirSeguro()
     {
@@ -33,13 +36,14 @@ public sealed partial class menuini
     public async Task RequestCircuitos(string url)
     {
         var result = await FormOperation(url, BackendOperations.ListaCircuitos);
+        fallanCircuitos = !result.Success || BackendMarkers.Has(result.Text, BackendMarkers.Fail);
         if (!result.Success)
         {
             Log(result.Error ?? "");
             MuestraMensaje("Atención", "Error de sistema.");
             return;
         }
-        if (BackendMarkers.Has(result.Text, BackendMarkers.Fail))
+        if (fallanCircuitos)
         {
             MuestraMensaje("Atención", "Lista de circuitos no encontrada.");
             return;
