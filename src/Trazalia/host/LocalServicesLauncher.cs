@@ -90,8 +90,8 @@ public static class LocalServicesLauncher
 
     /// <summary>
     /// Free when the connection is refused; otherwise ours only when the site answers <paramref name="path"/> as ours does.
-    /// A connection not made within <see cref="ConnectLimit"/> is no refusal (a busy machine, or a
-    /// program that has stopped accepting): the request below decides, within its own limit.
+    /// A connection neither made nor refused within <see cref="ConnectLimit"/> (a busy machine, or a
+    /// program that has stopped accepting) leaves it to the request below, within its own limit.
     /// </summary>
     private static async Task<PortState> ProbeAsync(string host, int port, string path, Func<string, bool> answersAsOurs)
     {
@@ -115,6 +115,11 @@ public static class LocalServicesLauncher
         {
             var body = await http.GetStringAsync($"http://{host}:{port}{path}");
             return answersAsOurs(body) ? PortState.Ours : PortState.Foreign;
+        }
+        catch (HttpRequestException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused })
+        {
+            // The refusal the first connection was too late to see.
+            return PortState.Free;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
         {
