@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.EntityFrameworkCore;
 using Npgsql;
 using Trazalia.Server.Security;
 using Trazalia.Server.Storage;
@@ -18,6 +19,9 @@ internal sealed class BenchRun : IDisposable
     private const string HistoryCircuit = "Circuito Costa Blanca";
     private const string CheckedCircuit = "Circuito del Turia";
     private const int ExtraCircuits = 120;
+
+    /// <summary>Circuits for the open-loop purchases: 64 riders × 8 days × 480 circuits leaves room for a long run at a high rate.</summary>
+    private const int BacklogCircuits = 480;
     private const int HistoryLength = 8;
 
     private readonly LocalServicesOptions options;
@@ -30,10 +34,12 @@ internal sealed class BenchRun : IDisposable
     private readonly List<Rider> riders = [];
     private readonly List<Rider> bareClients = [];
     private readonly Dictionary<string, string> catalogues = [];
+    private readonly int circuits;
 
-    private BenchRun(LocalServicesOptions options, string? postgresDatabase, SmtpSink smtp, (ChildProcess, Uri) server, (ChildProcess, Uri) bare)
+    private BenchRun(LocalServicesOptions options, string? postgresDatabase, SmtpSink smtp, (ChildProcess, Uri) server, (ChildProcess, Uri) bare, int circuits)
     {
         this.options = options;
+        this.circuits = circuits;
         this.postgresDatabase = postgresDatabase;
         this.smtp = smtp;
         (this.server, backend) = server;
@@ -42,7 +48,8 @@ internal sealed class BenchRun : IDisposable
 
     private bool OnPostgres => options.PostgresConnectionString is not null;
 
-    public static async Task<BenchRun> StartAsync(string? postgresServer, int clients)
+    /// <summary>Starts the processes and prepares the riders; <paramref name="forBacklog"/> adds the circuits the open-loop purchases need, <paramref name="serverArguments"/> go to the server as they are.</summary>
+    public static async Task<BenchRun> StartAsync(string? postgresServer, int clients, bool forBacklog = false, IEnumerable<string>? serverArguments = null)
     {
         var options = new LocalServicesOptions { DataFolder = Path.Combine(Path.GetTempPath(), "trazalia-bench", Guid.NewGuid().ToString("N")) };
         string? database = null;
@@ -61,10 +68,11 @@ internal sealed class BenchRun : IDisposable
             "--DataFolder=" + options.DataFolder, "--BackendPort=0", "--PortalPort=0", "--MedicalPort=0",
             "--SmtpHost=127.0.0.1", "--SmtpPort=" + smtp.Port.ToString(CultureInfo.InvariantCulture),
             .. options.PostgresConnectionString is { } pg ? ["--PostgresConnectionString=" + pg] : Array.Empty<string>(),
+            .. serverArguments ?? [],
         ];
         var server = await ChildProcess.StartAsync("Trazalia.Server", arguments, "Backend:");
         var bare = await ChildProcess.StartAsync("Trazalia.Server.Bench", ["bare"], BareEndpoint.Announcement);
-        var run = new BenchRun(options, database, smtp, server, bare);
+        var run = new BenchRun(options, database, smtp, server, bare, forBacklog ? BacklogCircuits : ExtraCircuits);
         try
         {
             await run.PrepareAsync(clients);
@@ -105,9 +113,92 @@ internal sealed class BenchRun : IDisposable
 
             if (backlog is not null)
             {
-                await backlog.ReportAsync(smtp);
+                await backlog.ReportAsync();
             }
         }
+    }
+
+    /// <summary>
+    /// registracompra at a fixed rate for the duration, with the outbox's unsent mail sampled every
+    /// second; then the drain, and every mail of the outbox looked for at the sink by its Message-Id.
+    /// </summary>
+    public async Task MeasureBacklogAsync(double rate, TimeSpan duration)
+    {
+        var today = DateTime.Today;
+        var purchase = new Operation(
+            "registracompra",
+            (r, k) => RecordPurchase(r, today.AddDays(k % 8).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture), $"Circuito de pruebas {k / 8 % circuits}"),
+            a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
+        await WaitForQuietOutboxAsync();
+        Console.WriteLine();
+        Console.WriteLine($"## {(OnPostgres ? "PostgreSQL" : "SQLite (WAL)")}: registracompra at {rate:F0}/s for {duration.TotalSeconds:F0} s (open loop, {riders.Count} connections), " +
+            $"{DateTime.UtcNow:HH:mm:ss} UTC, load average {LoadAverage()}");
+        var connectionsBefore = smtp.Connections;
+        using var watch = new BacklogWatch(options, smtp);
+        var load = await OpenLoop.RunAsync(riders, purchase, rate, duration, server);
+        var loadAverage = LoadAverage();
+        var backlog = await watch.StopAndDrainAsync(TimeSpan.FromMinutes(2));
+        var mailsIn = 4 * load.PerSecond;
+        var check = await CheckAtTheSinkAsync(drained: backlog.UnsentLeft == 0);
+        Console.WriteLine();
+        Console.WriteLine($"- purchases: {load.Requests} in {load.Seconds:F1} s = {load.PerSecond:F0}/s, {load.Failures} wrong answers{(load.FirstFailure is { } f ? $" (e.g. `{f}`)" : "")}; " +
+            $"latency from the due time p50 {load.P50:F2} ms, p99 {load.P99:F2} ms, max {load.Max:F1} ms; latest start {load.LatestStartMs:F1} ms after due");
+        Console.WriteLine($"- server processor time: {load.CpuMicroseconds:F0} µs per purchase while the load ran (the outbox's work included), load average {loadAverage} at its end");
+        Console.WriteLine($"- unsent mail each second: {backlog.Series()}");
+        Console.WriteLine($"- growth over the last two thirds: {backlog.Growth:F0} mails/s against {mailsIn:F0} mails/s coming in: **{(backlog.Bounded(mailsIn) ? "bounded" : "growing")}**");
+        Console.WriteLine($"- sent during the load: {backlog.SentInLoad} ({backlog.SentInLoad / backlog.LoadSeconds:F0} mails/s); {backlog.UnsentAtEnd} unsent at its end, drained {backlog.DrainText()} after it" +
+            $"{(backlog.Drain.TotalSeconds > 0.5 ? $" ({backlog.SentInDrain / backlog.Drain.TotalSeconds:F0} mails/s)" : "")}; {smtp.Connections - connectionsBefore} SMTP connections opened");
+        Console.WriteLine($"- at the sink: {check}");
+    }
+
+    /// <summary>Lets the mail of the riders' preparation go out first, so the run starts from an empty outbox.</summary>
+    private async Task WaitForQuietOutboxAsync()
+    {
+        for (var waited = 0; waited < 600; waited++)
+        {
+            await using var db = ServerStorage.CreateContext(options);
+            if (!await db.Outbox.AnyAsync(m => m.SentAt == null && m.GivenUpAt == null))
+            {
+                return;
+            }
+
+            await Task.Delay(100);
+        }
+    }
+
+    /// <summary>
+    /// Every mail the outbox counts as sent must have reached the sink, and (the sink always replies)
+    /// exactly once. While the outbox is still sending, the sink and the table are read at two
+    /// moments, so the counts are shown without a verdict.
+    /// </summary>
+    private async Task<string> CheckAtTheSinkAsync(bool drained)
+    {
+        await using var db = ServerStorage.CreateContext(options);
+        var rows = await db.Outbox.AsNoTracking().Select(m => new { m.Id, Sent = m.SentAt != null, GivenUp = m.GivenUpAt != null }).ToListAsync();
+        var received = new Dictionary<long, int>();
+        var foreign = 0;
+        foreach (var (id, times) in smtp.ByMessageId)
+        {
+            var parts = id.Split('-');
+            if (parts is ["outbox", var number, ..] && long.TryParse(number, CultureInfo.InvariantCulture, out var outboxId))
+            {
+                received[outboxId] = times;
+            }
+            else
+            {
+                foreign += times;
+            }
+        }
+
+        var sent = rows.Where(r => r.Sent).ToList();
+        var missing = sent.Count(r => !received.ContainsKey(r.Id));
+        var twice = received.Count(r => r.Value > 1);
+        var notRecorded = received.Keys.Except(sent.Select(r => r.Id)).Count();
+        var verdict = !drained ? "no verdict, the outbox was still sending"
+            : missing == 0 && twice == 0 && notRecorded == 0 && foreign == 0 ? "every mail once" : "**not every mail once**";
+        return $"{smtp.Messages} messages, {received.Count} distinct outbox mails; of the outbox's {rows.Count} mails {sent.Count} sent, " +
+            $"{rows.Count(r => r.GivenUp)} given up, {missing} sent but never received, {twice} received more than once, " +
+            $"{notRecorded} received but not recorded as sent, {foreign} without an outbox Message-Id: {verdict}";
     }
 
     public void Dispose()
@@ -123,10 +214,31 @@ internal sealed class BenchRun : IDisposable
         NpgsqlConnection.ClearAllPools();
         if (postgresDatabase is not null)
         {
-            ExecuteAsync(new NpgsqlConnectionStringBuilder(options.PostgresConnectionString) { Database = "postgres" }.ConnectionString, $"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)").Wait();
+            DropDatabase(postgresDatabase);
         }
 
         Directory.Delete(options.DataFolder, recursive: true);
+    }
+
+    /// <summary>
+    /// Drops the run's database. After a long run the server's autovacuum may still be working on
+    /// it, a session this role may not end: it is waited for.
+    /// </summary>
+    private void DropDatabase(string database)
+    {
+        var server = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString) { Database = "postgres" }.ConnectionString;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                ExecuteAsync(server, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)").GetAwaiter().GetResult();
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege && attempt < 60)
+            {
+                Thread.Sleep(1000);
+            }
+        }
     }
 
     public static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
@@ -161,7 +273,7 @@ internal sealed class BenchRun : IDisposable
         yield return new("verificacompra", (r, i) => r.Http.PostAsync(PurchasePath, ("accion", "verificacompra"), ("NIF", r.Nif), ("FechaValidez", Day(i)), ("Circuito", CheckedCircuit)), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
         yield return new("leecompras (8 purchases)", (r, _) => r.Http.GetAsync($"{PurchasePath}?accion=leecompras&cliente={r.Nif}"), a => Count(a.Body, "\"id\":") == HistoryLength);
         yield return new("verifica (payment check)", (r, _) => r.Http.PostAsync("/QNTR/api_tpv/poll_pago.php", ("accion", "verifica"), ("user", r.Nif)), a => a.Body == "PENDIENTE");
-        yield return new("registracompra", (r, i) => RecordPurchase(r, Day(i), $"Circuito de pruebas {i / 8 % ExtraCircuits}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
+        yield return new("registracompra", (r, i) => RecordPurchase(r, Day(i), $"Circuito de pruebas {i / 8 % ExtraCircuits}"), a => a.Body == "__OK__ Compra registrada");
         yield return new("leecliente (login)", (r, _) => LogIn(r), a => a.Body.Contains("\"NIF\"", StringComparison.Ordinal));
         yield return new("grabacliente (new client)", (r, i) => Register(r, $"{r.Nif}N{i}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
     }
@@ -187,7 +299,7 @@ internal sealed class BenchRun : IDisposable
         {
             var hash = Passwords.Hash(Password);
             db.FederationMembers.AddRange(riders.Select(r => new FederationMember { Dni = r.Nif, PasswordHash = hash, Nombre = "Bench", Licencia = "BENCH" }));
-            db.Circuits.AddRange(Enumerable.Range(0, ExtraCircuits).Select(i => new Circuit { Nombre = $"Circuito de pruebas {i}", Responsable = "Bench", Telefono = "900 000 000", Email = "bench@circuito.example", SortOrder = 100 + i }));
+            db.Circuits.AddRange(Enumerable.Range(0, circuits).Select(i => new Circuit { Nombre = $"Circuito de pruebas {i}", Responsable = "Bench", Telefono = "900 000 000", Email = "bench@circuito.example", SortOrder = 100 + i }));
             await db.SaveChangesAsync();
         }
 

@@ -6,22 +6,47 @@ using Trazalia.Server.Bench;
 // its own) so that the shares printed come from the same moment of a shared machine.
 //   dotnet run -c Release --project bench/Trazalia.Server.Bench [-- --seconds=5]
 // SQLite always; PostgreSQL too when TRAZALIA_BENCH_POSTGRES holds a server connection string
-// (a database of its own is created and dropped); TRAZALIA_BENCH_ONLY=postgres skips SQLite, and
-// TRAZALIA_BENCH_OPERATIONS=verificacompra,leecompras measures only the operations named so.
-// "bare" runs only the bare endpoint.
+// (a database of its own is created and dropped); TRAZALIA_BENCH_ONLY=postgres skips SQLite (and
+// =sqlite PostgreSQL), and TRAZALIA_BENCH_OPERATIONS=verificacompra,leecompras measures only the
+// operations named so.
+// "backlog --rates=611,1200 [--seconds=30]" drives registracompra at each fixed rate (open loop) on
+// a fresh server and follows the outbox: unsent mail every second, the drain, every mail at the sink.
+// "certificates" measures the processor time of one cover certificate. "bare" runs only the bare
+// endpoint. Any other --Name=value is handed to the server (--SmtpConnections=8).
 if (args is ["bare"])
 {
     await BareEndpoint.RunAsync();
     return;
 }
 
-var seconds = args.Select(a => a.StartsWith("--seconds=", StringComparison.Ordinal) ? int.Parse(a[10..], CultureInfo.InvariantCulture) : 0).Max();
-var measured = TimeSpan.FromSeconds(seconds > 0 ? seconds : 5);
+if (args is ["certificates", ..])
+{
+    CertificateCost.Report();
+    return;
+}
+
+string? Option(string name) => args.LastOrDefault(a => a.StartsWith($"--{name}=", StringComparison.Ordinal))?[(name.Length + 3)..];
+var backlog = args.FirstOrDefault() == "backlog";
+var seconds = Option("seconds") is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : backlog ? 30 : 5;
+var rates = (Option("rates") ?? "611").Split(',').Select(r => double.Parse(r, CultureInfo.InvariantCulture)).ToArray();
+var serverArguments = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !a.StartsWith("--seconds=", StringComparison.Ordinal) && !a.StartsWith("--rates=", StringComparison.Ordinal)).ToArray();
 var postgres = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_POSTGRES") is { Length: > 0 } pg ? pg : null;
 var only = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_ONLY");
-Console.WriteLine($"Trazalia.Server benchmark, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load average {BenchRun.LoadAverage()} at the start");
-foreach (var database in new[] { (string?)null, postgres }.Distinct().Where(d => d is not null || only != "postgres"))
+Console.WriteLine($"Trazalia.Server benchmark, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load average {BenchRun.LoadAverage()} at the start" +
+    (serverArguments.Length > 0 ? $", server given {string.Join(' ', serverArguments)}" : ""));
+foreach (var database in new[] { (string?)null, postgres }.Distinct().Where(d => (d is not null || only != "postgres") && (d is null || only != "sqlite")))
 {
-    using var run = await BenchRun.StartAsync(database, clients: 64);
-    await run.MeasureAsync(TimeSpan.FromSeconds(1), measured);
+    if (backlog)
+    {
+        foreach (var rate in rates)
+        {
+            using var fresh = await BenchRun.StartAsync(database, clients: 64, forBacklog: true, serverArguments);
+            await fresh.MeasureBacklogAsync(rate, TimeSpan.FromSeconds(seconds));
+        }
+
+        continue;
+    }
+
+    using var run = await BenchRun.StartAsync(database, clients: 64, serverArguments: serverArguments);
+    await run.MeasureAsync(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(seconds));
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -7,12 +8,18 @@ namespace Trazalia.Server.Bench;
 /// <summary>
 /// A mail server that takes everything and counts it, so the outbox is measured over real SMTP:
 /// any number of connections, several messages per connection, commands pipelined as the usual
-/// servers allow.
+/// servers allow (the replies of one group go back together). Each message is counted by its
+/// Message-Id, so a mail that arrived twice, or never, can be told. It works on the bytes as they
+/// come, so the benchmark's own processor time stays small beside the server's.
 /// </summary>
 internal sealed class SmtpSink : IDisposable
 {
+    private static readonly byte[] LineEnd = "\r\n"u8.ToArray();
+    private static readonly byte[] DataEnd = "\r\n.\r\n"u8.ToArray();
+    private static readonly byte[] MessageIdHeader = "\r\nmessage-id:"u8.ToArray();
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
+    private readonly ConcurrentDictionary<string, int> byMessageId = new(StringComparer.Ordinal);
     private int messages;
     private int connections;
 
@@ -28,6 +35,9 @@ internal sealed class SmtpSink : IDisposable
 
     public int Connections => Volatile.Read(ref connections);
 
+    /// <summary>How many times each Message-Id was taken (a message without one counts under "").</summary>
+    public IReadOnlyDictionary<string, int> ByMessageId => byMessageId;
+
     public void Dispose()
     {
         stop.Cancel();
@@ -38,10 +48,10 @@ internal sealed class SmtpSink : IDisposable
     {
         while (!stop.IsCancellationRequested)
         {
-            TcpClient client;
+            Socket socket;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
+                socket = await listener.AcceptSocketAsync(stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
@@ -49,54 +59,151 @@ internal sealed class SmtpSink : IDisposable
             }
 
             Interlocked.Increment(ref connections);
-            client.NoDelay = true;
-            _ = ServeAsync(client);
+            socket.NoDelay = true;
+            _ = ServeAsync(socket);
         }
     }
 
-    private async Task ServeAsync(TcpClient client)
+    private async Task ServeAsync(Socket socket)
     {
-        using (client)
+        using (socket)
         {
+            var input = new byte[64 * 1024];
+            var start = 0;
+            var end = 0;
+            var replies = new StringBuilder("220 sink ESMTP\r\n");
+            var inData = false;
+            var searched = 0;
             try
             {
-                await using var stream = client.GetStream();
-                using var reader = new StreamReader(stream, Encoding.ASCII);
-                await using var writer = new StreamWriter(stream, Encoding.ASCII) { NewLine = "\r\n", AutoFlush = true };
-                await writer.WriteLineAsync("220 sink ESMTP");
-                while (await reader.ReadLineAsync(stop.Token) is { } line)
+                while (true)
                 {
-                    var command = line.Split(' ')[0].ToUpperInvariant();
-                    switch (command)
+                    // Everything complete in the input is answered before waiting for more.
+                    while (true)
                     {
-                        case "EHLO":
-                            await writer.WriteAsync("250-sink\r\n250 PIPELINING\r\n");
-                            break;
-                        case "HELO":
-                            await writer.WriteLineAsync("250 sink");
-                            break;
-                        case "DATA":
-                            await writer.WriteLineAsync("354 go ahead");
-                            while (await reader.ReadLineAsync(stop.Token) is { } body && body != ".")
+                        if (inData)
+                        {
+                            // The terminator's leading CRLF is the one that ended the DATA line, or the body's last.
+                            var at = input.AsSpan(searched, end - searched).IndexOf(DataEnd);
+                            if (at < 0)
                             {
+                                searched = Math.Max(searched, end - DataEnd.Length + 1);
+                                break;
                             }
 
-                            Interlocked.Increment(ref messages);
-                            await writer.WriteLineAsync("250 queued");
+                            Taken(input.AsSpan(start, searched + at + 2 - start));
+                            start = searched + at + DataEnd.Length;
+                            inData = false;
+                            replies.Append("250 queued\r\n");
+                            continue;
+                        }
+
+                        var lineEnd = input.AsSpan(start, end - start).IndexOf(LineEnd);
+                        if (lineEnd < 0)
+                        {
                             break;
-                        case "QUIT":
-                            await writer.WriteLineAsync("221 bye");
-                            return;
-                        default:
-                            await writer.WriteLineAsync("250 ok");
-                            break;
+                        }
+
+                        var line = Encoding.ASCII.GetString(input, start, lineEnd);
+                        var command = line.Split(' ')[0].ToUpperInvariant();
+                        switch (command)
+                        {
+                            case "EHLO":
+                                replies.Append("250-sink\r\n250 PIPELINING\r\n");
+                                break;
+                            case "DATA":
+                                replies.Append("354 go ahead\r\n");
+                                inData = true;
+                                searched = start + lineEnd;
+                                break;
+                            case "QUIT":
+                                replies.Append("221 bye\r\n");
+                                await SendAsync(socket, replies);
+                                return;
+                            default:
+                                replies.Append("250 ok\r\n");
+                                break;
+                        }
+
+                        // In data the DATA line's CRLF stays, as the first half of a possible terminator.
+                        start += inData ? lineEnd : lineEnd + 2;
                     }
+
+                    await SendAsync(socket, replies);
+                    if (start > 0)
+                    {
+                        Buffer.BlockCopy(input, start, input, 0, end - start);
+                        end -= start;
+                        searched -= Math.Min(searched, start);
+                        start = 0;
+                    }
+
+                    if (end == input.Length)
+                    {
+                        Array.Resize(ref input, input.Length * 2);
+                    }
+
+                    var read = await socket.ReceiveAsync(input.AsMemory(end), SocketFlags.None, stop.Token);
+                    if (read == 0)
+                    {
+                        return;
+                    }
+
+                    end += read;
                 }
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
             {
                 // The sender hung up or the benchmark ended.
             }
+        }
+    }
+
+    /// <summary>One message taken: its text from the CRLF before its first header line up to its last line's CRLF.</summary>
+    private void Taken(ReadOnlySpan<byte> message)
+    {
+        var headerEnd = message.IndexOf("\r\n\r\n"u8);
+        var headers = headerEnd < 0 ? message : message[..(headerEnd + 2)];
+        var id = "";
+        var at = IndexOfIgnoringCase(headers, MessageIdHeader);
+        if (at >= 0)
+        {
+            var value = headers[(at + MessageIdHeader.Length)..];
+            value = value[..value.IndexOf(LineEnd)];
+            id = Encoding.ASCII.GetString(value).Trim().Trim('<', '>');
+        }
+
+        byMessageId.AddOrUpdate(id, 1, (_, n) => n + 1);
+        Interlocked.Increment(ref messages);
+    }
+
+    private static int IndexOfIgnoringCase(ReadOnlySpan<byte> text, ReadOnlySpan<byte> lowerCase)
+    {
+        for (var i = 0; i + lowerCase.Length <= text.Length; i++)
+        {
+            var j = 0;
+            while (j < lowerCase.Length && Lower(text[i + j]) == lowerCase[j])
+            {
+                j++;
+            }
+
+            if (j == lowerCase.Length)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static byte Lower(byte c) => c is >= (byte)'A' and <= (byte)'Z' ? (byte)(c | 0x20) : c;
+
+    private static async Task SendAsync(Socket socket, StringBuilder replies)
+    {
+        if (replies.Length > 0)
+        {
+            await socket.SendAsync(Encoding.ASCII.GetBytes(replies.ToString()), SocketFlags.None);
+            replies.Clear();
         }
     }
 }

@@ -40,8 +40,11 @@ public sealed class LocalServicesOptions
 
     public string? SmtpPassword { get; set; }
 
-    /// <summary>SMTP connections the outbox sends over in parallel, each reused for one mail after another.</summary>
-    public int SmtpConnections { get; set; } = 4;
+    /// <summary>SMTP connections the outbox sends over in parallel, each reused for one mail after another: one per core, 4 to 16.</summary>
+    public int SmtpConnections { get; set; } = Math.Clamp(Environment.ProcessorCount, 4, 16);
+
+    /// <summary>Nice value of the outbox's threads (Linux; a lower thread priority elsewhere): above the requests' 0, so purchases come first. 0 runs them as the requests.</summary>
+    public int OutboxNice { get; set; } = 10;
 
     public string SmtpFrom { get; set; } = "Trazalia <no-responder@trazalia.example>";
 

@@ -210,6 +210,7 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
             }
             if (connected is null)
             {
+                worker = null;
                 UseFixedPositionOrFail();
                 return;
             }
@@ -249,6 +250,8 @@ public sealed class DesktopLocationService : ILocationService, IDisposable
             {
                 if (!disposed)
                 {
+                    // Over from here, though the thread has a step left: the next start opens a new session.
+                    worker = null;
                     socket = null;
                     SetStatus(LocationStatus.Failed);
                 }

@@ -20,7 +20,7 @@ namespace Trazalia.Desktop.Window;
 /// only when something shown changed (the scene's version, a dialog, the banner, the caret's
 /// blink, the window's size, input while a dialog is open, a screenshot asked for), and at least
 /// every few seconds as a safety net. Nothing is drawn while the window is minimised. A second
-/// after what is shown stopped changing, the native heap hands back what it freed (<see cref="NativeHeap"/>).
+/// after what is shown stopped changing, memory is given back off the frame thread (<see cref="MemoryAtRest"/>).
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -30,7 +30,6 @@ public sealed class RaylibWindow : IDisposable
     private const double SafetyRedrawSeconds = 5;
     private const double ActiveSeconds = 1;
     private const double AmbientFrameSeconds = 0.045;
-    private const double TrimAfterSeconds = 1;
 
     private readonly DialogStack dialogs;
     private readonly DesktopBanner banner;
@@ -56,9 +55,7 @@ public sealed class RaylibWindow : IDisposable
     private Letterbox drawnLetterbox;
     private double drawnAt;
     private double activeUntil;
-    private long trimmedContent = -1;
-    private long seenContent = -1;
-    private double contentChangedAt;
+    private readonly MemoryAtRest memoryAtRest = new();
 
     public RaylibWindow(DialogStack dialogs, DesktopBanner banner, DesktopDisplay display, string? fontFolder = null)
     {
@@ -178,7 +175,7 @@ public sealed class RaylibWindow : IDisposable
                     Raylib.PollInputEvents();
                 }
                 scene.EndOfFrame();
-                TrimWhenSettled(scene, started);
+                memoryAtRest.Frame(scene.ContentVersion, started);
             }
             catch (Exception e)
             {
@@ -220,25 +217,6 @@ public sealed class RaylibWindow : IDisposable
         drawnLetterbox = letterbox;
         drawnAt = now;
         return true;
-    }
-
-    /// <summary>
-    /// A second after what the scene shows stopped changing (a screen opened and built), the memory
-    /// the native side freed on the way goes back to the system: resident memory then stays level
-    /// from visit to visit instead of keeping the high-water mark of every screen.
-    /// </summary>
-    private void TrimWhenSettled(Scene scene, double now)
-    {
-        if (scene.ContentVersion != seenContent)
-        {
-            seenContent = scene.ContentVersion;
-            contentChangedAt = now;
-            return;
-        }
-        if (seenContent == trimmedContent || now - contentChangedAt < TrimAfterSeconds)
-            return;
-        trimmedContent = seenContent;
-        NativeHeap.Trim();
     }
 
     /// <summary>Sleeps out the rest of the frame: a sixtieth of a second, or a tenth without the focus or while minimised.</summary>

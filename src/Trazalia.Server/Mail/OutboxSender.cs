@@ -10,10 +10,12 @@ using Trazalia.Server.Storage.Entities;
 namespace Trazalia.Server.Mail;
 
 /// <summary>
-/// Delivers outbox mail over a few connections in parallel, each carrying one mail after another.
-/// A sender claims a handful of due mails at a time under a token (on PostgreSQL with row locks
-/// that skip rows another instance is claiming), so no two senders, of this instance or another,
-/// hold the same mail; a claim lasts longer than its mails can take, as every send is bounded.
+/// Delivers outbox mail over a few connections in parallel, each carrying one mail after another;
+/// the connections stay open between rounds (<see cref="ChannelPool"/>). A sender claims a handful
+/// of due mails at a time under a token, in one statement (on PostgreSQL with row locks that skip
+/// rows another instance is claiming), so no two senders, of this instance or another, hold the
+/// same mail; a claim lasts longer than its mails can take, as every send is bounded. The rounds
+/// and the drawing of the messages run on <see cref="BackgroundThreads"/>, below the requests.
 /// A mail counts as sent once the server's final reply accepted it, and is then kept without its
 /// body; a failure keeps it with a later retry time (doubling back-off, at most an hour); an
 /// address the server refuses for good is given up after a few refusals, with one log line.
@@ -26,34 +28,64 @@ internal sealed class OutboxSender(
     PdfDocuments pdfs,
     LocalServicesOptions options,
     TimeProvider clock,
-    ILogger<OutboxSender> log)
+    ILogger<OutboxSender> log) : IAsyncDisposable
 {
     /// <summary>Mails one claim takes; each goes out over the claimer's connection in turn.</summary>
-    private const int ClaimSize = 8;
+    private const int ClaimSize = 16;
     private const int RefusalsBeforeGivingUp = 3;
     private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan ClaimLength = SendTimeout * (ClaimSize + 2);
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan LastRetry = TimeSpan.FromHours(1);
+
+    /// <summary>A mail that is due by {0} and not claimed at {1}.</summary>
+    private const string DueMail = """ "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {0} AND ("LockedUntil" IS NULL OR "LockedUntil" < {1}) """;
     private readonly SemaphoreSlim oneRoundAtATime = new(1, 1);
+    private readonly ChannelPool pool = new(transport, clock);
+    private readonly BackgroundThreads threads = new(Environment.ProcessorCount, options.OutboxNice);
 
     /// <summary>Sends what is due (or everything pending, when <paramref name="all"/>); returns how many went out.</summary>
-    public async Task<int> SendPendingAsync(bool all, CancellationToken ct)
+    public Task<int> SendPendingAsync(bool all, CancellationToken ct) => threads.RunAsync(() => RoundAsync(all, ct), ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await oneRoundAtATime.WaitAsync();
+        await pool.DisposeAsync();
+        threads.Dispose();
+    }
+
+    private async Task<int> RoundAsync(bool all, CancellationToken ct)
     {
         await oneRoundAtATime.WaitAsync(ct);
         try
         {
+            await pool.CloseIdleAsync();
             var dueBy = DueBy(all);
-            int due;
+            long due;
+            long first;
             using (var scope = scopes.CreateScope())
             {
                 var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
                 var now = clock.GetUtcNow().UtcDateTime;
-                due = await db.Outbox.CountAsync(m => m.SentAt == null && m.GivenUpAt == null && m.NextAttemptAt <= dueBy && (m.LockedUntil == null || m.LockedUntil < now), ct);
+                var most = ClaimSize * Math.Max(1, options.SmtpConnections);
+                due = (await db.Database.SqlQuery<long>(FormattableStringFactory.Create(
+                    """SELECT count(*) AS "Value" FROM (SELECT 1 FROM "Outbox" WHERE""" + DueMail + """LIMIT {2}) AS due""", dueBy, now, most)).ToListAsync(ct)).Single();
+
+                // "+ 0" keeps the databases from answering the minimum by walking the key from the
+                // first mail ever written, past every sent one: the due index reads only the unsent.
+                first = due == 0 ? 0 : (await db.Database.SqlQuery<long?>(FormattableStringFactory.Create(
+                    """SELECT min("Id" + 0) AS "Value" FROM "Outbox" WHERE""" + DueMail, dueBy, now)).ToListAsync(ct)).Single() ?? 0;
             }
 
-            var connections = Math.Clamp((due + ClaimSize - 1) / ClaimSize, 0, Math.Max(1, options.SmtpConnections));
-            var passed = new StrongBox<long>(0);
+            if (due == 0)
+            {
+                return 0;
+            }
+
+            // The claims start at the oldest due mail rather than at the first ever written, so they
+            // do not step over every sent mail kept in the table.
+            var connections = (int)Math.Clamp((due + ClaimSize - 1) / ClaimSize, 1, Math.Max(1, options.SmtpConnections));
+            var passed = new StrongBox<long>(first - 1);
             var sent = await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => SendOverOneConnectionAsync(dueBy, passed, ct)));
             return sent.Sum();
         }
@@ -66,14 +98,16 @@ internal sealed class OutboxSender(
     private DateTime DueBy(bool all) => all ? DateTime.UtcNow.AddYears(100) : clock.GetUtcNow().UtcDateTime;
 
     /// <summary>
-    /// Claims and sends until nothing due is left, over one connection opened when first needed.
-    /// A round goes through the mails once, in order: <paramref name="passed"/> is the last one it
-    /// claimed, so a mail that failed is left for a later round rather than tried again at once.
+    /// Claims and sends until nothing due is left, over one connection taken when first needed and
+    /// kept for the next round. A round goes through the mails once, in order: <paramref name="passed"/>
+    /// is the last one it claimed, so a mail that failed is left for a later round rather than tried
+    /// again at once.
     /// </summary>
     private async Task<int> SendOverOneConnectionAsync(DateTime dueBy, StrongBox<long> passed, CancellationToken ct)
     {
         var sent = 0;
         IMailChannel? channel = null;
+        var kept = false;
         try
         {
             while (true)
@@ -89,22 +123,48 @@ internal sealed class OutboxSender(
 
                 Advance(passed, claimed[^1].Id);
 
-                // The messages (certificates are costly to draw) are made on all cores while the connection sends them in turn.
-                var messages = new List<Task<MimeMessage>>(claimed.Count);
-                foreach (var mail in claimed)
-                {
-                    messages.Add(await ComposeAsync(db, mail, ct));
-                }
-
+                // The messages (certificates are costly to draw) are made on all the outbox's threads while the connection sends them in turn.
+                var certificates = await CertificatesAsync(db, claimed, ct);
+                var messages = claimed.Select(m => threads.Start(() => Compose(m, certificates), ct)).ToList();
                 var delivered = new List<long>(claimed.Count);
                 foreach (var (mail, message) in claimed.Zip(messages))
                 {
+                    MimeMessage composed;
                     try
                     {
-                        channel ??= await transport.OpenAsync(ct);
-                        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                        bounded.CancelAfter(SendTimeout);
-                        await channel.SendAsync(await message, bounded.Token);
+                        composed = await message;
+                    }
+                    catch (Exception e) when (!ct.IsCancellationRequested)
+                    {
+                        await RecordFailureAsync(db, mail, token, e);
+                        continue;
+                    }
+
+                    try
+                    {
+                        while (true)
+                        {
+                            if (channel is null)
+                            {
+                                (channel, kept) = await pool.TakeAsync(ct);
+                            }
+
+                            try
+                            {
+                                using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                                bounded.CancelAfter(SendTimeout);
+                                await channel.SendAsync(composed, bounded.Token);
+                                kept = false;
+                                break;
+                            }
+                            catch (Exception e) when (kept && ChannelPool.Broken(e) && !ct.IsCancellationRequested)
+                            {
+                                // The server closed the kept connection while it waited (no final reply came): the same mail over another.
+                                await channel.DisposeAsync();
+                                channel = null;
+                            }
+                        }
+
                         delivered.Add(mail.Id);
                     }
                     catch (Exception e) when (!ct.IsCancellationRequested)
@@ -127,36 +187,68 @@ internal sealed class OutboxSender(
         {
             if (channel is not null)
             {
-                await channel.DisposeAsync();
+                if (ct.IsCancellationRequested)
+                {
+                    await channel.DisposeAsync();
+                }
+                else
+                {
+                    pool.Return(channel);
+                }
             }
         }
     }
 
     /// <summary>
-    /// Takes the next due mails under the token, in one short transaction. PostgreSQL's row locks
-    /// skip what another instance is claiming at that moment; on SQLite the claim joins the
-    /// process's other writes in the one writer's queue, rather than waiting on the database lock.
+    /// Takes the next due mails under the token, in one statement of one short transaction.
+    /// PostgreSQL's row locks skip what another instance is claiming at that moment; on SQLite the
+    /// claim joins the process's other writes in the one writer's queue, rather than waiting on the
+    /// database lock, and walks the table by id from <paramref name="after"/>: without statistics
+    /// SQLite would read and sort every unsent mail through the due index instead, in the writer's
+    /// time, once per claim.
     /// </summary>
     private Task<List<OutboxMessage>> ClaimAsync(ServerDb db, Guid token, DateTime dueBy, long after, CancellationToken ct) =>
         writes.RunAsync(db, async unit =>
         {
             var now = clock.GetUtcNow().UtcDateTime;
-            var skipLocked = unit is PostgresServerDb ? " FOR UPDATE SKIP LOCKED" : "";
-            var ids = await unit.Database.SqlQuery<long>(FormattableStringFactory.Create(
+            var postgres = unit is PostgresServerDb;
+            var claimed = await unit.Outbox.FromSql(FormattableStringFactory.Create(
                 """
-                SELECT "Id" AS "Value" FROM "Outbox"
-                WHERE "Id" > {0} AND "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {1} AND ("LockedUntil" IS NULL OR "LockedUntil" < {2})
-                ORDER BY "Id" LIMIT {3}
-                """ + skipLocked, after, dueBy, now, ClaimSize)).ToListAsync(ct);
-            if (ids.Count == 0)
-            {
-                return new List<OutboxMessage>();
-            }
-
-            await unit.Outbox.Where(m => ids.Contains(m.Id))
-                .ExecuteUpdateAsync(s => s.SetProperty(m => m.LockedUntil, now + ClaimLength).SetProperty(m => m.ClaimToken, token), ct);
-            return await unit.Outbox.AsNoTracking().Where(m => ids.Contains(m.Id)).OrderBy(m => m.Id).ToListAsync(ct);
+                UPDATE "Outbox" SET "LockedUntil" = {0}, "ClaimToken" = {1}
+                WHERE "Id" IN (SELECT "Id" FROM "Outbox"
+                """ + (postgres ? "" : " NOT INDEXED") + """
+                    WHERE "Id" > {2} AND "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {3} AND ("LockedUntil" IS NULL OR "LockedUntil" < {4})
+                    ORDER BY "Id" LIMIT {5}
+                """ + (postgres ? " FOR UPDATE SKIP LOCKED" : "") + """
+                )
+                RETURNING *
+                """, now + ClaimLength, token, after, dueBy, now, ClaimSize)).AsNoTracking().ToListAsync(ct);
+            claimed.Sort((a, b) => a.Id.CompareTo(b.Id));
+            return claimed;
         });
+
+    /// <summary>What the claimed mails' certificates show, in two reads for the whole claim; a failed read fails only those mails.</summary>
+    private static async Task<Func<long, (Client Client, Purchase Purchase)>> CertificatesAsync(ServerDb db, List<OutboxMessage> mails, CancellationToken ct)
+    {
+        var ids = mails.Where(m => m.CertificateFor is not null).Select(m => m.CertificateFor!.Value).Distinct().ToList();
+        if (ids.Count == 0)
+        {
+            return id => throw new InvalidOperationException($"Purchase {id} was not read");
+        }
+
+        try
+        {
+            var purchases = await db.Purchases.AsNoTracking().Where(p => ids.Contains(p.Id)).ToListAsync(ct);
+            var nifs = purchases.Select(p => p.Nif).Distinct().ToList();
+            var clients = await db.Clients.AsNoTracking().Where(c => nifs.Contains(c.Nif)).ToDictionaryAsync(c => c.Nif, ct);
+            var found = purchases.Where(p => clients.ContainsKey(p.Nif)).ToDictionary(p => p.Id, p => (clients[p.Nif], p));
+            return id => found.TryGetValue(id, out var certificate) ? certificate : throw new InvalidOperationException($"Purchase {id} or its client is not recorded");
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            return _ => throw new InvalidOperationException("The certificate's purchase could not be read", e);
+        }
+    }
 
     private static void Advance(StrongBox<long> passed, long to)
     {
@@ -236,27 +328,7 @@ internal sealed class OutboxSender(
     private static bool IsRefusal(Exception e) =>
         e is ParseException || (e is SmtpCommandException command && (int)command.StatusCode >= 500);
 
-    /// <summary>Reads what the mail needs from the database, then makes the message on the thread pool.</summary>
-    private async Task<Task<MimeMessage>> ComposeAsync(ServerDb db, OutboxMessage m, CancellationToken ct)
-    {
-        try
-        {
-            (Client Client, Purchase Purchase)? certificate = null;
-            if (m.CertificateFor is { } purchaseId)
-            {
-                var purchase = await db.Purchases.AsNoTracking().FirstAsync(p => p.Id == purchaseId, ct);
-                certificate = (await db.Clients.AsNoTracking().FirstAsync(c => c.Nif == purchase.Nif, ct), purchase);
-            }
-
-            return Task.Run(() => Compose(m, certificate), ct);
-        }
-        catch (Exception e) when (!ct.IsCancellationRequested)
-        {
-            return Task.FromException<MimeMessage>(e);
-        }
-    }
-
-    private MimeMessage Compose(OutboxMessage m, (Client Client, Purchase Purchase)? certificate)
+    private MimeMessage Compose(OutboxMessage m, Func<long, (Client Client, Purchase Purchase)> certificates)
     {
         var message = new MimeMessage();
         message.From.Add(MailboxAddress.Parse(options.SmtpFrom));
@@ -266,8 +338,9 @@ internal sealed class OutboxSender(
         // The same identifier on every attempt, so a copy sent twice (no final reply the first time) can be told.
         message.MessageId = $"outbox-{m.Id}-{m.CreatedAt.Ticks}@trazalia";
         var body = new BodyBuilder { TextBody = m.Body };
-        if (certificate is var (client, purchase))
+        if (m.CertificateFor is { } purchaseId)
         {
+            var (client, purchase) = certificates(purchaseId);
             body.Attachments.Add($"trazalia-cobertura-{purchase.Id}.pdf", pdfs.Certificate(client, purchase, options), new ContentType("application", "pdf"));
         }
 

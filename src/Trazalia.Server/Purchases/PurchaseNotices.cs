@@ -9,69 +9,64 @@ namespace Trazalia.Server.Purchases;
 /// <summary>The mails a purchase causes: the receipt with the cover certificate, and the notices.</summary>
 internal sealed class PurchaseNotices(MailQueue queue, LocalServicesOptions options)
 {
-    /// <summary>Queues every mail of a new purchase; false when the insurer notice could not be queued.</summary>
-    public bool AddAll(ServerDb db, Client client, Purchase p)
+    /// <summary>Whether the insurer hears of a purchase: test purchases need no notice, others need its address.</summary>
+    public bool InsurerTold(bool isTest) => isTest || options.InsurerAddress.Contains('@');
+
+    /// <summary>Every mail of a new purchase whose number reads <paramref name="id"/>, in the order they are queued.</summary>
+    public IReadOnlyList<NewMail> For(string clientName, string clientEmail, Purchase p, string id)
     {
-        if (client.Email.Contains('@'))
+        var mails = new List<NewMail>(4);
+        if (clientEmail.Contains('@'))
         {
-            AddReceipt(db, client, p);
+            mails.Add(new(clientEmail, ReceiptSubject(p), Receipt(clientName, p, id), WithCertificate: true));
         }
 
         if (p.Email.Contains('@'))
         {
-            queue.Add(db, p.Email, $"Trazalia: seguro para {p.Circuito} el {DayText.Format(p.FechaValidez)}", Notice(p, "el circuito"));
+            mails.Add(new(p.Email, $"Trazalia: seguro para {p.Circuito} el {DayText.Format(p.FechaValidez)}", Notice(p, id, "el circuito"), WithCertificate: false));
         }
 
         if (options.FederationAddress.Contains('@'))
         {
-            queue.Add(db, options.FederationAddress, $"Trazalia: seguro de entrenamiento de {p.Nif}", Notice(p, "la federación"));
+            mails.Add(new(options.FederationAddress, $"Trazalia: seguro de entrenamiento de {p.Nif}", Notice(p, id, "la federación"), WithCertificate: false));
         }
 
-        if (p.IsTest)
+        if (!p.IsTest && options.InsurerAddress.Contains('@'))
         {
-            return true;
+            mails.Add(new(options.InsurerAddress, $"Trazalia: alta de cobertura {id}", Notice(p, id, "la aseguradora"), WithCertificate: false));
         }
 
-        if (!options.InsurerAddress.Contains('@'))
-        {
-            return false;
-        }
-
-        queue.Add(db, options.InsurerAddress, $"Trazalia: alta de cobertura {p.Id.ToString(CultureInfo.InvariantCulture)}", Notice(p, "la aseguradora"));
-        return true;
+        return mails;
     }
 
     public void AddReceipt(ServerDb db, Client client, Purchase p) =>
-        queue.Add(
-            db,
-            client.Email,
-            $"Trazalia: resguardo de tu seguro para el {DayText.Format(p.FechaValidez)}",
-            Receipt(client, p),
-            certificateFor: p.Id);
+        queue.Add(db, client.Email, ReceiptSubject(p), Receipt(client.Nombre, p, p.Id.ToString(CultureInfo.InvariantCulture)), certificateFor: p.Id);
 
-    private static string Receipt(Client client, Purchase p) =>
+    private static string ReceiptSubject(Purchase p) => $"Trazalia: resguardo de tu seguro para el {DayText.Format(p.FechaValidez)}";
+
+    private static string Receipt(string clientName, Purchase p, string id) =>
         $"""
-        Hola {client.Nombre}:
+        Hola {clientName}:
 
         Tu seguro de entrenamiento está registrado. Adjuntamos el certificado de cobertura.
 
-        {Details(p)}
+        {Details(p, id)}
 
         En caso de accidente, avisa al responsable del circuito y acude a un centro concertado.
 
         Trazalia
         """;
 
-    private static string Notice(Purchase p, string recipient) =>
+    private static string Notice(Purchase p, string id, string recipient) =>
         $"""
         Aviso para {recipient}: se ha registrado un seguro de entrenamiento en Trazalia.
         {(p.IsTest ? "Compra realizada en el entorno de pruebas: sin cobertura real." : "")}
-        {Details(p)}
+        {Details(p, id)}
         """;
 
-    private static string Details(Purchase p) =>
+    private static string Details(Purchase p, string id) =>
         $"""
-        Número de compra: {p.Id.ToString(CultureInfo.InvariantCulture)}
+        Número de compra: {id}
         Asegurado: {p.NombreCliente} ({p.Nif})
         Circuito: {p.Circuito}
         Responsable: {p.Responsable}, {p.Telefono}, {p.Email}

@@ -1,4 +1,3 @@
-using Microsoft.EntityFrameworkCore;
 using Trazalia.Contract;
 using Trazalia.Server.Clients;
 using Trazalia.Server.Hosting.Infrastructure;
@@ -29,19 +28,20 @@ internal static class PurchaseRecorder
         "Codigo", "Modalidad", "Duracion", "EsFederado", "TieneLicencia", "NombreCliente", "IDPago", "latitud", "longitud",
     ];
 
-    private static readonly CompiledQuery<Func<ServerDb, string, Task<Client>>> ClientOf = new(() => EF.CompileAsyncQuery(
-        (ServerDb db, string nif) => db.Clients.AsNoTracking().First(c => c.Nif == nif)));
+    // The client's name and address with the licence of the federation member of that number
+    // (null for no member), and the purchase already recorded with a payment.
+    private const string BuyerSql = """
+        SELECT c."Nombre", c."Email", m."Licencia" FROM "Clients" c LEFT JOIN "FederationMembers" m ON m."Dni" = c."Nif" WHERE c."Nif" = $1
+        """;
 
-    private static readonly CompiledQuery<Func<ServerDb, string, Task<FederationMember?>>> MemberOf = new(() => EF.CompileAsyncQuery(
-        (ServerDb db, string nif) => db.FederationMembers.AsNoTracking().FirstOrDefault(m => m.Dni == nif)));
+    private const string RecordedSql = """SELECT "IsTest" FROM "Purchases" WHERE "PaymentId" = $1 AND "Nif" = $2 LIMIT 1""";
 
     public static async Task<Answer> RecordAsync(OperationContext context)
     {
         var f = context.Fields;
-        var db = context.Db;
         var nif = f.Nif("NIF");
         var paymentId = f["IDPago"];
-        if (await RecordedWithAsync(context.Db, nif, paymentId, context.Options.InsurerAddress.Contains('@')) is { } recorded)
+        if (await RecordedWithAsync(context, nif, paymentId) is { } recorded)
         {
             return recorded;
         }
@@ -69,11 +69,12 @@ internal static class PurchaseRecorder
             return Answer.Fail("POSICION");
         }
 
-        var client = await ClientOf.For(db)(db, nif);
-        var member = await MemberOf.For(db)(db, nif);
+        var (name, email, licence) = await context.Service<PreparedReads>().ReadAsync(BuyerSql, rows => rows.Read()
+            ? (rows.GetString(0), rows.GetString(1), rows.IsDBNull(2) ? null : rows.GetString(2))
+            : throw new InvalidOperationException("The session's client has no record"), nif);
         var isTest = nif == IdentityNumber.Normalise(context.Options.TestIdentity);
         var withLicence = paymentId == WithLicence;
-        if (withLicence && !isTest && (member is null || member.Licencia.Length == 0))
+        if (withLicence && !isTest && string.IsNullOrEmpty(licence))
         {
             return Answer.Fail("SIN_LICENCIA");
         }
@@ -93,16 +94,16 @@ internal static class PurchaseRecorder
             Codigo = cover.Codigo,
             Modalidad = cover.Modalidad,
             Duracion = cover.Duracion,
-            EsFederado = member is not null,
-            TieneLicencia = member is { Licencia.Length: > 0 },
-            NombreCliente = client.Nombre,
+            EsFederado = licence is not null,
+            TieneLicencia = !string.IsNullOrEmpty(licence),
+            NombreCliente = name,
             IdPago = paymentId,
             PaymentId = withLicence ? null : paymentId,
             IsTest = isTest,
             Latitud = latitude,
             Longitud = longitude,
         };
-        return await StoreAsync(context, purchase, client, amount);
+        return await StoreAsync(context, purchase, email, amount);
     }
 
     /// <summary>The purchase kind the application derives from the duration: "4" for a year's cover, "1" for days.</summary>
@@ -112,63 +113,39 @@ internal static class PurchaseRecorder
     /// The use of the payment, the purchase and its notices, as one unit of writing (batched with
     /// other requests' on SQLite); the unique key on client, day and circuit refuses a second one.
     /// </summary>
-    private static async Task<Answer> StoreAsync(OperationContext context, Purchase purchase, Client client, string amount)
+    private static async Task<Answer> StoreAsync(OperationContext context, Purchase purchase, string clientEmail, string amount)
     {
         var notices = context.Service<PurchaseNotices>();
-        var insurerTold = context.Options.InsurerAddress.Contains('@');
-        var now = context.UtcNow;
-        Answer answer;
-        try
-        {
-            answer = await context.Service<WriteBatcher>().RunAsync(context.Db, db => StoreUnitAsync(db, purchase, client, amount, notices, insurerTold, now));
-        }
-        catch (DbUpdateException e) when (UniqueViolation.Is(e))
+        var stored = await context.Service<PurchaseWrites>().StoreAsync(new NewPurchase(purchase, amount, context.UtcNow, id => notices.For(purchase.NombreCliente, clientEmail, purchase, id)));
+        if (stored.Duplicate)
         {
             context.Log.LogInformation("registracompra refused: that client already has cover for {Circuit} on {Day}", purchase.Circuito, DayText.Format(purchase.FechaValidez));
             return Answer.Fail(BackendMarkers.AlreadyExists);
         }
 
-        context.Service<MailQueue>().Wake();
-        return answer;
-    }
-
-    private static async Task<Answer> StoreUnitAsync(ServerDb db, Purchase purchase, Client client, string amount, PurchaseNotices notices, bool insurerTold, DateTime now)
-    {
-        if (purchase.PaymentId is { } paymentId)
+        if (stored == PurchaseStored.PaymentUnusable)
         {
-            var used = await db.Payments
-                .Where(p => p.Id == paymentId && p.Nif == purchase.Nif && p.Status == PaymentStatus.Confirmed && p.UsedAt == null && p.Amount == amount)
-                .ExecuteUpdateAsync(s => s.SetProperty(p => p.UsedAt, now));
-            if (used == 0)
-            {
-                // A record with the same payment that raced this one may have just stored it.
-                return await RecordedWithAsync(db, purchase.Nif, paymentId, insurerTold) ?? Answer.Fail("PAGO");
-            }
+            // A record with the same payment that raced this one may have just stored it.
+            return await RecordedWithAsync(context, purchase.Nif, purchase.IdPago) ?? Answer.Fail("PAGO");
         }
 
-        db.Purchases.Add(purchase);
-        await db.SaveChangesAsync();
-        var insurerNotified = notices.AddAll(db, client, purchase);
-        await db.SaveChangesAsync();
-        return Outcome(purchase.IsTest, insurerNotified);
+        context.Service<MailQueue>().Wake();
+        return Outcome(purchase.IsTest, notices.InsurerTold(purchase.IsTest));
     }
 
     /// <summary>
     /// The answer of the client's purchase recorded with this payment identifier, or null when there
     /// is none. Whether the insurer could be told follows from the same settings as the first time.
     /// </summary>
-    private static async Task<Answer?> RecordedWithAsync(ServerDb db, string nif, string paymentId, bool insurerTold)
+    private static async Task<Answer?> RecordedWithAsync(OperationContext context, string nif, string paymentId)
     {
         if (paymentId.Length == 0 || paymentId == WithLicence)
         {
             return null;
         }
 
-        var recorded = await db.Purchases.AsNoTracking()
-            .Where(p => p.PaymentId == paymentId && p.Nif == nif)
-            .Select(p => new { p.IsTest })
-            .FirstOrDefaultAsync();
-        return recorded is null ? null : Outcome(recorded.IsTest, insurerTold);
+        var recorded = await context.Service<PreparedReads>().ReadAsync(RecordedSql, rows => rows.Read() ? rows.GetBoolean(0) : (bool?)null, paymentId, nif);
+        return recorded is { } isTest ? Outcome(isTest, context.Service<PurchaseNotices>().InsurerTold(isTest)) : null;
     }
 
     private static Answer Outcome(bool isTest, bool insurerNotified)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Diagnostics;
 using Npgsql;
@@ -27,12 +28,14 @@ internal static class ServerStorage
         {
             var bounded = PostgresConnectionString(postgres);
             services.AddSingleton<PreparedReads>(_ => new PostgresPreparedReads(NpgsqlDataSource.Create(PostgresReadsConnectionString(bounded))));
+            services.AddSingleton<PurchaseWrites>(_ => new PostgresPurchaseWrites(NpgsqlDataSource.Create(PostgresWritesConnectionString(bounded))));
             services.AddDbContextPool<ServerDb, PostgresServerDb>(o => QuietAboutRefusals(o.UseNpgsql(bounded)));
         }
         else
         {
             var sqlite = SqliteConnectionString(options);
             services.AddSingleton<PreparedReads>(_ => new SqlitePreparedReads(SqliteConnectionString(options, pooled: false)));
+            services.AddSingleton<PurchaseWrites>(s => new SqlitePurchaseWrites(s.GetRequiredService<WriteBatcher>()));
             services.AddDbContextPool<ServerDb, SqliteServerDb>(o => QuietAboutRefusals(o.UseSqlite(sqlite).AddInterceptors(SqlitePragmas.Instance)));
         }
     }
@@ -70,6 +73,14 @@ internal static class ServerStorage
             : new SqliteServerDb(new DbContextOptionsBuilder<SqliteServerDb>()
                 .UseSqlite(SqliteConnectionString(options)).AddInterceptors(SqlitePragmas.Instance).Options);
 
+    /// <summary>A context over a connection its caller keeps (the write batches' on SQLite), with the settings of the others.</summary>
+    public static SqliteServerDb CreateSqliteContext(SqliteConnection connection)
+    {
+        var options = new DbContextOptionsBuilder<SqliteServerDb>().UseSqlite(connection).AddInterceptors(SqlitePragmas.Instance);
+        QuietAboutRefusals(options);
+        return new SqliteServerDb(options.Options);
+    }
+
     /// <summary>
     /// PostgreSQL's connections are few (100 by default) and shared by every instance: without a
     /// pool size in the connection string, an instance keeps at most <see cref="DefaultPoolSize"/>,
@@ -105,7 +116,15 @@ internal static class ServerStorage
         return builder.ConnectionString;
     }
 
+    /// <summary>The purchases' batches have a connection of their own per lane.</summary>
+    public static string PostgresWritesConnectionString(string bounded)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(bounded);
+        builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, PostgresPurchaseWrites.Lanes);
+        return builder.ConnectionString;
+    }
+
     /// <summary>The prepared reads keep their read-only connections open themselves, out of the pool the writers share.</summary>
-    private static string SqliteConnectionString(LocalServicesOptions options, bool pooled = true) =>
+    public static string SqliteConnectionString(LocalServicesOptions options, bool pooled = true) =>
         $"Data Source={Path.Combine(options.DataFolder, "trazalia.db")};Pooling={pooled};Default Timeout=30";
 }

@@ -4,25 +4,26 @@ namespace Trazalia.Server.Storage;
 
 /// <summary>
 /// Runs units of writing work, each all or nothing. SQLite takes one writer at a time, so there
-/// the units of concurrent requests queue here and run back to back in one transaction, each
-/// inside a savepoint of its own: a unit that throws (a unique key refusing a duplicate) is rolled
-/// back alone and its caller gets the exception, the others are committed together, once, and
-/// only then answered. PostgreSQL takes concurrent writers, so there each unit is simply a
-/// transaction of its request.
+/// the units of concurrent requests queue here and run back to back in one transaction on the
+/// batches' own kept-open connection (<see cref="SqliteWriter"/>), each inside a savepoint of its
+/// own: a unit that throws (a unique key refusing a duplicate) is rolled back alone and its caller
+/// gets the exception, the others are committed together, once, and only then answered.
+/// PostgreSQL takes concurrent writers, so there each unit is simply a transaction of its request.
 /// </summary>
 internal sealed class WriteBatcher : IAsyncDisposable
 {
     private const int MostPerBatch = 128;
     private readonly Channel<WriteUnit> queue = Channel.CreateUnbounded<WriteUnit>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly IServiceScopeFactory scopes;
     private readonly ILogger<WriteBatcher> log;
     private readonly Task loop;
+    private SqliteWriter? writer;
 
-    public WriteBatcher(IServiceScopeFactory scopes, ILogger<WriteBatcher> log)
+    public WriteBatcher(LocalServicesOptions options, ILogger<WriteBatcher> log)
     {
-        this.scopes = scopes;
         this.log = log;
-        loop = Task.Run(RunBatchesAsync);
+        loop = options.PostgresConnectionString is null
+            ? Task.Run(() => RunBatchesAsync(ServerStorage.SqliteConnectionString(options, pooled: false)))
+            : Task.CompletedTask;
     }
 
     /// <summary>Runs the unit on the request's database (PostgreSQL) or in the next batch (SQLite); its result once committed.</summary>
@@ -30,10 +31,7 @@ internal sealed class WriteBatcher : IAsyncDisposable
     {
         if (db is SqliteServerDb)
         {
-            var queued = new WriteUnit(async batchDb => await unit(batchDb));
-            ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(queued), this);
-
-            return (T)(await queued.Result)!;
+            return (T)(await QueueAsync(async batch => await unit(batch.Db)))!;
         }
 
         await using var transaction = await db.Database.BeginTransactionAsync();
@@ -42,13 +40,25 @@ internal sealed class WriteBatcher : IAsyncDisposable
         return result;
     }
 
+    /// <summary>On SQLite: runs plain commands over the batches' connection as a unit of the next batch; its result once committed.</summary>
+    public async Task<T> RunCommandsAsync<T>(Func<SqliteWriter, T> unit) =>
+        (T)(await QueueAsync(batch => Task.FromResult<object?>(unit(batch))))!;
+
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
         await loop;
+        writer?.Dispose();
     }
 
-    private async Task RunBatchesAsync()
+    private Task<object?> QueueAsync(Func<SqliteWriter, Task<object?>> work)
+    {
+        var queued = new WriteUnit(work);
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(queued), this);
+        return queued.Result;
+    }
+
+    private async Task RunBatchesAsync(string connectionString)
     {
         var batch = new List<WriteUnit>(MostPerBatch);
         while (await queue.Reader.WaitToReadAsync())
@@ -61,46 +71,48 @@ internal sealed class WriteBatcher : IAsyncDisposable
 
             try
             {
-                await RunBatchAsync(batch);
+                writer ??= SqliteWriter.Open(connectionString);
+                await RunBatchAsync(writer, batch);
             }
             catch (Exception e)
             {
-                // The commit (or the transaction itself) failed: nothing of the batch is stored.
+                // The commit (or the transaction itself) failed: nothing of the batch is stored,
+                // and the connection is opened anew for the next one.
                 log.LogError(e, "A batch of {Count} writes failed", batch.Count);
                 foreach (var unit in batch)
                 {
                     unit.Fail(e);
                 }
+
+                writer?.Dispose();
+                writer = null;
             }
         }
     }
 
-    private async Task RunBatchAsync(List<WriteUnit> batch)
+    private static async Task RunBatchAsync(SqliteWriter writer, List<WriteUnit> batch)
     {
-        using var scope = scopes.CreateScope();
-        var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
-        db.Database.AutoSavepointsEnabled = false;
-        await using var transaction = await db.Database.BeginTransactionAsync();
+        writer.Begin();
         foreach (var unit in batch)
         {
-            await transaction.CreateSavepointAsync("unit");
+            writer.Savepoint();
             try
             {
-                await unit.RunAsync(db);
-                await transaction.ReleaseSavepointAsync("unit");
+                await unit.RunAsync(writer);
+                writer.ReleaseSavepoint();
             }
             catch (Exception e)
             {
-                await transaction.RollbackToSavepointAsync("unit");
+                writer.RollbackToSavepoint();
                 unit.Fail(e);
             }
             finally
             {
-                db.ChangeTracker.Clear();
+                writer.Db.ChangeTracker.Clear();
             }
         }
 
-        await transaction.CommitAsync();
+        writer.Commit();
         foreach (var unit in batch)
         {
             unit.Commit();

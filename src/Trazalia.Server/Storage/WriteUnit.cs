@@ -1,14 +1,14 @@
 namespace Trazalia.Server.Storage;
 
 /// <summary>One queued unit of a write batch: run, then answered when its batch commits, or failed alone.</summary>
-internal sealed class WriteUnit(Func<ServerDb, Task<object?>> work)
+internal sealed class WriteUnit(Func<SqliteWriter, Task<object?>> work)
 {
     private readonly TaskCompletionSource<object?> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private object? result;
 
     public Task<object?> Result => done.Task;
 
-    public async Task RunAsync(ServerDb db) => result = await work(db);
+    public async Task RunAsync(SqliteWriter writer) => result = await work(writer);
 
     public void Commit() => done.TrySetResult(result);
 

@@ -25,8 +25,11 @@ public sealed partial class menuini
         : objModalidades is null ? "Cargando modalidades…"
         : TextHelpers.RecordCount(objModalidades) == 0 ? "No hay modalidades disponibles ahora mismo." : "";
 
-    /// <summary>The circuit selector while it lists nothing.</summary>
-    internal string AvisoCircuitos => Cargando.ActiveSelf ? AvisoCargando : "Sin circuitos: pulse «Actualizar circuitos».";
+    /// <summary>The circuit selector while it lists nothing: loading, a failed read, or none offered.</summary>
+    internal string AvisoCircuitos =>
+        Cargando.ActiveSelf ? AvisoCargando
+        : fallanCircuitos ? "No se ha podido leer la lista de circuitos: pulse «Actualizar circuitos»."
+        : "Sin circuitos: pulse «Actualizar circuitos».";
 
     /// <summary>The purchase selector while it shows no caption (the notice below it says why).</summary>
     internal string AvisoCompras => EstadoCompras switch

@@ -13,10 +13,10 @@ public static class SelectedDate
     // from another thread and the main thread reads it at the next focus report, without a lock.
     private static long ticks;
 
-    /// <summary>The date; before any is set, the current local date and time of the system's clock.</summary>
+    /// <summary>Sets the date. It is read with <see cref="Get"/>, which needs the clock that gives
+    /// the first value.</summary>
     public static DateTime date
     {
-        get => Get(TimeProvider.System);
         set => Volatile.Write(ref ticks, value.Ticks);
     }
 

@@ -6,7 +6,8 @@ namespace Trazalia;
 /// The photo screen's view of the two document slots: thumbnails that show what the form's photo
 /// views hold, the slot buttons marked for the side the next capture goes to, the viewer showing
 /// that side's photo whenever the side or its photo changes (the live camera is drawn over it
-/// while it runs), and the camera controls only when there is a camera.
+/// while it runs) or, with neither, a line saying which side has no photo yet, and the camera
+/// controls only when there is a camera.
 /// </summary>
 public sealed class VistaRanuras : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class VistaRanuras : Behaviour
     public Label TextoReverso = null!;
     public SceneObject ConCamara = null!;
     public SceneObject SinCamara = null!;
+    public Label SinFoto = null!;
 
     /// <summary>The placeholder of a missing photo: the viewer stays empty for it, so a capture then takes nothing.</summary>
     public Picture Vacia = null!;
@@ -41,11 +43,16 @@ public sealed class VistaRanuras : Behaviour
         Marca(BotonReverso, TextoReverso, Fotos.cualfoto != 0);
         var actual = Fotos.cualfoto == 0 ? 0 : 1;
         var foto = actual == 0 ? Fotos.Resultado1.Picture : Fotos.Resultado2.Picture;
-        if (actual == lado && ReferenceEquals(foto, fotoDelLado))
-            return;
-        lado = actual;
-        fotoDelLado = foto;
-        Fotos.Imagen.Picture = ReferenceEquals(foto, Vacia) ? null : foto;
+        if (actual != lado || !ReferenceEquals(foto, fotoDelLado))
+        {
+            lado = actual;
+            fotoDelLado = foto;
+            Fotos.Imagen.Picture = ReferenceEquals(foto, Vacia) ? null : foto;
+        }
+        var vacio = Fotos.Imagen.Picture is null && Fotos.Imagen.Feed is not { IsPlaying: true };
+        SinFoto.Owner.SetActive(vacio);
+        if (vacio)
+            SinFoto.Text = actual == 0 ? "Todavía no hay foto del anverso." : "Todavía no hay foto del reverso.";
     }
 
     private static void Marca(Panel boton, Label texto, bool elegido)

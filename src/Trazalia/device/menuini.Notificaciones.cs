@@ -4,7 +4,6 @@ namespace Trazalia;
 
 public sealed partial class menuini
 {
-    private const string PermisoNotificaciones = "android.permission.POST_NOTIFICATIONS";
     private const string CanalId = "MiCanal01";
 
     /// <summary>Schedules a local notification <paramref name="segundos"/> from now. Without the

@@ -88,7 +88,11 @@ public static class LocalServicesLauncher
         s.BackendUrl == Defaults.BackendUrl && s.PortalUrl == Defaults.PortalUrl
         && s.WebsiteUrl == Defaults.WebsiteUrl && s.MedicalUrl == Defaults.MedicalUrl;
 
-    /// <summary>Free when the connection is refused; otherwise ours only when the site answers <paramref name="path"/> as ours does.</summary>
+    /// <summary>
+    /// Free when the connection is refused; otherwise ours only when the site answers <paramref name="path"/> as ours does.
+    /// A connection neither made nor refused within <see cref="ConnectLimit"/> (a busy machine, or a
+    /// program that has stopped accepting) leaves it to the request below, within its own limit.
+    /// </summary>
     private static async Task<PortState> ProbeAsync(string host, int port, string path, Func<string, bool> answersAsOurs)
     {
         using (var tcp = new TcpClient())
@@ -97,9 +101,13 @@ public static class LocalServicesLauncher
             {
                 await tcp.ConnectAsync(host, port).WaitAsync(ConnectLimit);
             }
-            catch (Exception e) when (e is SocketException or TimeoutException)
+            catch (SocketException)
             {
                 return PortState.Free;
+            }
+            catch (TimeoutException)
+            {
+                // Neither refused nor taken yet.
             }
         }
         using var http = new HttpClient { Timeout = AnswerLimit };
@@ -107,6 +115,11 @@ public static class LocalServicesLauncher
         {
             var body = await http.GetStringAsync($"http://{host}:{port}{path}");
             return answersAsOurs(body) ? PortState.Ours : PortState.Foreign;
+        }
+        catch (HttpRequestException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused })
+        {
+            // The refusal the first connection was too late to see.
+            return PortState.Free;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
         {

@@ -5,21 +5,24 @@ namespace Trazalia;
 /// <summary>
 /// The home screen's logo tile as a picture: a white rounded square whose edge pixels carry their
 /// coverage, drawn at twice its size on screen. As a filtered, mipmapped texture its edges stay
-/// smooth while the tile floats and turns, where a drawn shape would step and shimmer.
+/// smooth while the tile floats and turns, where a drawn shape would step and shimmer. A clear
+/// border of <c>margin</c> pixels goes round the square: the picture's own edges, which the turn
+/// draws as hard steps, then fall on transparent pixels only.
 /// </summary>
 public static class LogoTile
 {
-    public static Picture Create(int size, float radius)
+    public static Picture Create(int size, float radius, int margin)
     {
-        var p = new Picture(size, size);
+        var full = size + 2 * margin;
+        var p = new Picture(full, full);
         var px = p.Pixels;
-        for (var y = 0; y < size; y++)
+        for (var y = 0; y < full; y++)
         {
-            for (var x = 0; x < size; x++)
+            for (var x = 0; x < full; x++)
             {
-                var i = (y * size + x) * 4;
+                var i = (y * full + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)MathF.Round(255 * Coverage(x + 0.5f, y + 0.5f, size, radius));
+                px[i + 3] = (byte)MathF.Round(255 * Coverage(x - margin + 0.5f, y - margin + 0.5f, size, radius));
             }
         }
         p.Apply();

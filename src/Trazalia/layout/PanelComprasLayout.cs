@@ -30,9 +30,7 @@ public static class PanelComprasLayout
         Label AmountRow(string caption, string name)
         {
             Ui.Text(card, "Rotulo" + name, caption, 16, y, 128, 40, Theme.Small, FontWeight.Medium, Theme.Muted);
-            var label = Ui.Amount(card, name, 144, y, 48, 40, Theme.Body, Theme.Text); // narrow: the amount reads from the column's left edge
-            label.Weight = FontWeight.Regular;
-            label.Owner.FindChild("Signo")!.Require<Label>().Weight = FontWeight.Regular;
+            var label = Ui.Amount(card, name, 144, y, w - 160, 40, Theme.Body, Theme.Text, weight: FontWeight.Regular, leading: true);
             y += 48;
             return label;
         }

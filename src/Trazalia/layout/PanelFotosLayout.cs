@@ -19,6 +19,8 @@ public static class PanelFotosLayout
         m.PanelFotos = s;
         var preview = Ui.Node(s, "Visor", Theme.Margin, 88, W, 240);
         Ui.Panel(preview, Palette.Viewer, Theme.Radius, raycast: false);
+        var sinFoto = Ui.Text(preview, "SinFoto", "", Theme.Margin, 0, W - 2 * Theme.Margin, 240, Theme.Body, FontWeight.Medium, Theme.BrandSoft,
+            TextAlign.Center, wrap: true);
         var fondo = Ui.Image(preview, "FondoFoto", 0, 0, W, 240);
         fondo.Radius = Theme.Radius;
         var info = Ui.Text(s, "Info", "Paso 1: el anverso. Paso 2: el reverso. Haz la foto o elígela de la galería.", Theme.Margin, 344, W, 40,
@@ -74,6 +76,7 @@ public static class PanelFotosLayout
         vista.TextoReverso = reverso.Owner.FindChild("Text")!.Require<Label>();
         vista.ConCamara = conCamara;
         vista.SinCamara = sinCamara.Owner;
+        vista.SinFoto = sinFoto;
         vista.Vacia = m.TexturaVacia;
 
         // Closing the screen stops the camera.

@@ -24,9 +24,8 @@ public static class PanelInicialLayout
         menu.Clicked.Bind(m, nameof(menuini.BotonMenuPUlsado));
 
         var logo = Ui.Node(hero, "Logo", 166, 40, 80, 80);
-        var tile = logo.Add<ImageView>();
-        tile.Picture = LogoTile.Create(160, 48);
-        tile.PreserveAspect = false;
+        // 8 clear pixels round the 160-pixel tile: 4 units on each side of the 80-unit logo.
+        Ui.Image(logo, "Azulejo", -4, -4, 88, 88, LogoTile.Create(160, 48, 8)).PreserveAspect = false;
         Ui.Text(logo, "Inicial", "T", 0, 0, 80, 80, 46, FontWeight.Bold, Theme.Brand, TextAlign.Center);
         var flota = logo.Add<LinearAnimatior>();
         flota.posY = true;

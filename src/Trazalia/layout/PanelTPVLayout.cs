@@ -36,7 +36,7 @@ public static class PanelTPVLayout
         y += Theme.FieldStep + 8;
         Ui.Text(s, "RotuloImporte", "Importe", x, y, half, 32, Theme.Body, FontWeight.Medium, Theme.Muted);
         // The direct sale sends this label's text: the currency sign is a label of its own.
-        t.Importe = Ui.Amount(s, "Importe", x + half, y, half, 32, Theme.Title, prompt: "Elija la modalidad en Adquirir seguro");
+        t.Importe = Ui.Amount(s, "Importe", x + half + Theme.Gap, y, half, 32, Theme.Title, prompt: "Elija la modalidad en Adquirir seguro");
         y += 48;
         var pagar = Ui.Button(s, "BotonPagar", "Pagar", x, y, w, Theme.ButtonHeight);
         pagar.Clicked.Bind(t, nameof(tpv_virtual.LLamaTPV));

@@ -57,17 +57,27 @@ public static class Ui
     /// <summary>
     /// An amount: the number in a label of its own (what operations read and send), the currency
     /// sign beside it and, when <paramref name="prompt"/> is given, that prompt while it is empty.
+    /// A <paramref name="leading"/> amount reads from its left edge like the text around it: the
+    /// number's own label is kept but not drawn, and a label beside it ("Junto") shows number and sign.
     /// </summary>
     public static Label Amount(SceneObject parent, string name, float x, float y, float w, float h, float size,
-        Rgba? color = null, string? prompt = null, Label? chosen = null)
+        Rgba? color = null, string? prompt = null, Label? chosen = null, FontWeight weight = FontWeight.Bold, bool leading = false)
     {
+        var ink = color ?? Theme.Brand;
+        if (leading)
+        {
+            var number = Text(parent, name, "", x, y, w, h, size, weight, Rgba.Transparent);
+            Text(number.Owner, "Junto", "", 0, 0, w, h, size, weight, ink).Owner.SetActive(false);
+            number.Owner.Add<SignoMoneda>();
+            return number;
+        }
         var sign = MathF.Ceiling(size * 0.8f) + 4;
-        var amount = Text(parent, name, "", x, y, w - sign, h, size, FontWeight.Bold, color ?? Theme.Brand, TextAlign.End);
-        Text(amount.Owner, "Signo", "€", w - sign + 4, 0, sign - 4, h, size, FontWeight.Bold, color ?? Theme.Brand).Owner.SetActive(false);
+        var amount = Text(parent, name, "", x, y, w - sign, h, size, weight, ink, TextAlign.End);
+        Text(amount.Owner, "Signo", "€", w - sign + 4, 0, sign - 4, h, size, weight, ink).Owner.SetActive(false);
         if (prompt is not null)
             Text(amount.Owner, "Aviso", prompt, 0, 0, w, h, Theme.Small, FontWeight.Regular, Theme.Muted, TextAlign.End, wrap: true);
         if (chosen is not null)
-            Text(amount.Owner, "Previo", "", 0, 0, w, h, size, FontWeight.Bold, color ?? Theme.Brand, TextAlign.End).Owner.SetActive(false);
+            Text(amount.Owner, "Previo", "", 0, 0, w, h, size, weight, ink, TextAlign.End).Owner.SetActive(false);
         amount.Owner.Add<SignoMoneda>().Elegido = chosen;
         return amount;
     }

@@ -33,13 +33,14 @@ public sealed partial class menuini
     public async Task RequestCircuitos(string url)
     {
         var result = await FormOperation(url, BackendOperations.ListaCircuitos);
+        fallanCircuitos = !result.Success || BackendMarkers.Has(result.Text, BackendMarkers.Fail);
         if (!result.Success)
         {
             Log(result.Error ?? "");
             MuestraMensaje("Atención", "Error de sistema.");
             return;
         }
-        if (BackendMarkers.Has(result.Text, BackendMarkers.Fail))
+        if (fallanCircuitos)
         {
             MuestraMensaje("Atención", "Lista de circuitos no encontrada.");
             return;

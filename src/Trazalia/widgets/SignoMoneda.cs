@@ -7,8 +7,9 @@ namespace Trazalia;
 /// the currency in a label of its own, and a prompt instead of a blank while there is no amount.
 /// An amount that fills later than the choice it prices can name a label that already holds it
 /// (<see cref="Elegido"/>): until the amount fills, that price shows with its sign in place of the prompt.
-/// The sign ("Signo"), the prompt ("Aviso") and the early price ("Previo") are children of the
-/// amount's object, so template rows keep theirs when cloned.
+/// An amount that reads from its left edge shows number and sign together in "Junto" instead.
+/// The sign ("Signo"), the prompt ("Aviso"), the early price ("Previo") and "Junto" are children
+/// of the amount's object, so template rows keep theirs when cloned.
 /// </summary>
 public sealed class SignoMoneda : Behaviour
 {
@@ -17,6 +18,7 @@ public sealed class SignoMoneda : Behaviour
     private SceneObject? signo;
     private SceneObject? aviso;
     private Label? previo;
+    private Label? junto;
     private string? visto;
     private string? vistoElegido;
 
@@ -26,6 +28,7 @@ public sealed class SignoMoneda : Behaviour
         signo = Owner.FindChild("Signo");
         aviso = Owner.FindChild("Aviso");
         previo = Owner.FindChild("Previo")?.Get<Label>();
+        junto = Owner.FindChild("Junto")?.Get<Label>();
     }
 
     protected override void Update()
@@ -39,10 +42,17 @@ public sealed class SignoMoneda : Behaviour
         var conPrevio = vacio && previo is not null && elegido.Trim().Length > 0;
         signo?.SetActive(!vacio && !visto.Contains('€'));
         aviso?.SetActive(vacio && !conPrevio);
+        if (junto is not null)
+        {
+            junto.Text = vacio ? "" : ConSigno(visto);
+            junto.Owner.SetActive(!vacio);
+        }
         if (previo is null)
             return;
         if (conPrevio)
-            previo.Text = elegido.Contains('€') ? elegido : elegido + " €";
+            previo.Text = ConSigno(elegido);
         previo.Owner.SetActive(conPrevio);
     }
+
+    private static string ConSigno(string importe) => importe.Contains('€') ? importe : importe + " €";
 }

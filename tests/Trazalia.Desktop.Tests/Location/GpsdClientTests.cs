@@ -6,6 +6,10 @@ namespace Trazalia.Desktop.Tests.Location;
 
 public class GpsdClientTests
 {
+    // The fake gpsd listens, so a connection is only ever slow, never lost: the default half
+    // second is a time a loaded machine does not always keep.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
     private const string Fix = "{\"class\":\"TPV\",\"device\":\"/dev/ttyACM0\",\"mode\":3,\"time\":\"2026-12-18T10:00:05.000Z\",\"lat\":42.5625,\"lon\":-8.8125,\"alt\":31.5,\"eph\":4.25,\"epx\":3.0,\"epy\":4.0}";
 
     private static void WaitFor(Func<bool> condition)
@@ -22,7 +26,7 @@ public class GpsdClientTests
     public void WatchesGpsdAndIsInitialisingUntilTheFirstFix()
     {
         using var gpsd = new FakeGpsd();
-        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port);
+        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port, connectTimeout: Patience);
         Assert.Equal(LocationStatus.Stopped, service.Status);
         WaitFor(() => service.IsEnabledByUser);
 
@@ -57,7 +61,7 @@ public class GpsdClientTests
     {
         var gpsd = new FakeGpsd();
         var port = gpsd.Port;
-        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: port);
+        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: port, connectTimeout: Patience);
         // The first probe leaves with the service, before anything asks.
         gpsd.AcceptAny();
         WaitFor(() => service.IsEnabledByUser);
@@ -77,7 +81,7 @@ public class GpsdClientTests
     public void TakesAltitudeAndHorizontalErrorFromWhatGpsdGives(string fields, float altitude, float accuracy)
     {
         using var gpsd = new FakeGpsd();
-        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port);
+        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port, connectTimeout: Patience);
         service.Start(0, 10);
         var client = gpsd.Accept();
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
@@ -104,7 +108,7 @@ public class GpsdClientTests
     public void FailsWhenGpsdDropsAndReconnectsAtTheNextStart(Drop drop)
     {
         using var gpsd = new FakeGpsd();
-        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port);
+        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port, connectTimeout: Patience);
         service.Start(0, 10);
         var client = gpsd.Accept();
         client.Send(Fix);
@@ -131,6 +135,31 @@ public class GpsdClientTests
         again.Send(Fix.Replace("42.5625", "43.25", StringComparison.Ordinal));
         WaitFor(() => service.Status == LocationStatus.Running);
         Assert.Equal(43.25f, service.LastData.Latitude);
+    }
+
+    /// <summary>
+    /// A start the moment the failure shows, while the ended session's thread may still be on its
+    /// way out, opens a new session rather than being taken for one already running.
+    /// </summary>
+    [Fact]
+    public void AStartTheMomentAFailureShowsConnectsAgain()
+    {
+        using var gpsd = new FakeGpsd();
+        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port, connectTimeout: Patience);
+        for (var round = 0; round < 50; round++)
+        {
+            service.Start(0, 10);
+            var client = gpsd.Accept();
+            client.Send(Fix);
+            WaitFor(() => service.Status == LocationStatus.Running);
+
+            client.Send("{\"class\":\"ERROR\",\"message\":\"Can't perform device activation\"}");
+            var watch = Stopwatch.StartNew();
+            while (service.Status != LocationStatus.Failed)
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the failure did not show");
+            service.Start(0, 10);
+            Assert.Equal(LocationStatus.Initializing, service.Status);
+        }
     }
 
     [Theory]
@@ -167,7 +196,7 @@ public class GpsdClientTests
     public void GpsdWinsOverTheFixedPosition()
     {
         using var gpsd = new FakeGpsd();
-        using var service = new DesktopLocationService(40.4168, -3.7038, "127.0.0.1", gpsd.Port);
+        using var service = new DesktopLocationService(40.4168, -3.7038, "127.0.0.1", gpsd.Port, Patience);
         service.Start(0, 10);
         var client = gpsd.Accept();
         Assert.Equal(LocationStatus.Initializing, service.Status);
@@ -180,7 +209,7 @@ public class GpsdClientTests
     public void DisposeClosesTheSessionAndStopsTheService()
     {
         using var gpsd = new FakeGpsd();
-        var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port);
+        var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port, connectTimeout: Patience);
         service.Start(0, 10);
         var client = gpsd.Accept();
         client.Send(Fix);
@@ -199,7 +228,7 @@ public class GpsdClientTests
     public async Task ReadingsArePublishedWhole()
     {
         using var gpsd = new FakeGpsd();
-        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port);
+        using var service = new DesktopLocationService(gpsdHost: "127.0.0.1", gpsdPort: gpsd.Port, connectTimeout: Patience);
         service.Start(0, 10);
         var client = gpsd.Accept();
         const int fixes = 3000;

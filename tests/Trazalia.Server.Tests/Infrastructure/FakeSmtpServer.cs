@@ -8,7 +8,8 @@ namespace Trazalia.Server.Tests.Infrastructure;
 /// <summary>
 /// Just enough SMTP for the outbox: any number of connections with several messages each. It can
 /// refuse chosen recipients for good (550) and hang up, before its final reply, on the first
-/// messages it is sent, as a server that dies mid-way would.
+/// messages it is sent, as a server that dies mid-way would, and close every open connection, as a
+/// server does with connections idle too long.
 /// </summary>
 public sealed class FakeSmtpServer : IDisposable
 {
@@ -16,6 +17,7 @@ public sealed class FakeSmtpServer : IDisposable
     private readonly Func<string, bool> refuses;
     private readonly ConcurrentQueue<ReceivedMail> received = new();
     private readonly ConcurrentQueue<string> refused = new();
+    private readonly ConcurrentDictionary<int, TcpClient> serving = new();
     private int hangUps;
     private int connections;
     private int open;
@@ -43,14 +45,39 @@ public sealed class FakeSmtpServer : IDisposable
     /// <summary>The most connections that were open at one time.</summary>
     public int MostOpen => Volatile.Read(ref mostOpen);
 
+    /// <summary>
+    /// A free port for a server started later, below the system's ephemeral range: a port the
+    /// system handed out (port 0) is soon handed again as the local end of some connection, and
+    /// the server could then not bind it. The application's tests draw theirs from 20000 up.
+    /// </summary>
     public static int FreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        for (var attempt = 0; ; attempt++)
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, Random.Shared.Next(12000, 20000));
+            try
+            {
+                probe.Start();
+                return ((IPEndPoint)probe.LocalEndpoint).Port;
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+                // Taken by something else: draw another.
+            }
+        }
     }
 
     public void Dispose() => listener.Stop();
+
+    /// <summary>Hangs up on every open connection.</summary>
+    public void DropConnections()
+    {
+        foreach (var (connection, client) in serving)
+        {
+            serving.TryRemove(connection, out _);
+            client.Close();
+        }
+    }
 
     private async Task AcceptAsync()
     {
@@ -78,6 +105,7 @@ public sealed class FakeSmtpServer : IDisposable
             Interlocked.CompareExchange(ref mostOpen, nowOpen, seen);
         }
 
+        serving[connection] = client;
         using (client)
         {
             try
@@ -135,12 +163,13 @@ public sealed class FakeSmtpServer : IDisposable
                     }
                 }
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
-                // The sender hung up.
+                // The sender hung up, or this server dropped the connection.
             }
             finally
             {
+                serving.TryRemove(connection, out _);
                 Interlocked.Decrement(ref open);
             }
         }

@@ -43,8 +43,10 @@ public sealed class TestServer : IAsyncDisposable
         {
             postgresDatabase = "trazalia_test_" + Guid.NewGuid().ToString("N");
             await ExecuteOnServerAsync($"CREATE DATABASE {postgresDatabase}");
-            // Test servers share one PostgreSQL server and its hundred connections: each keeps to a few.
-            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase, MaxPoolSize = 16 }.ConnectionString;
+            // Test servers share one PostgreSQL server and its hundred connections: each keeps to a
+            // few. The prepared reads open as many again as this pool, and the two-process test
+            // runs two servers, so a busy run with several such servers at once stays well inside.
+            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase, MaxPoolSize = 8 }.ConnectionString;
         }
 
         Directory.CreateDirectory(options.DataFolder);
@@ -56,7 +58,12 @@ public sealed class TestServer : IAsyncDisposable
         NpgsqlConnection.ClearAllPools();
         if (postgresDatabase is not null)
         {
-            await ExecuteOnServerAsync($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)");
+            // Not WITH (FORCE): that refuses outright while an autovacuum worker is in the database,
+            // a session this role may not end. The role ends its own sessions there; a plain drop
+            // then stops the autovacuum workers itself and waits for them.
+            await ExecuteOnServerAsync(
+                $"SELECT pg_terminate_backend(pid, 10000) FROM pg_stat_activity WHERE datname = '{postgresDatabase}' AND usename = current_user AND pid <> pg_backend_pid()");
+            await ExecuteOnServerAsync($"DROP DATABASE IF EXISTS {postgresDatabase}");
         }
 
         try

@@ -122,4 +122,38 @@ public sealed class OutboxTests
         await server.Services.FlushOutboxAsync();
         Assert.Equal(2, smtp.Received.Count);
     }
+
+    /// <summary>Connections stay open from one round to the next; one the server closed while it waited is replaced at once, the mail not counted as failed.</summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task AKeptConnectionCarriesTheNextRoundAndOneClosedMeanwhileIsReplacedAtOnce(string database)
+    {
+        using var smtp = new FakeSmtpServer();
+        await using var server = await TestServer.StartAsync(database, o =>
+        {
+            o.SmtpHost = "127.0.0.1";
+            o.SmtpPort = smtp.Port;
+        });
+        using var rider = server.Backend();
+        async Task RecoverAsync()
+        {
+            await rider.PostAsync(ClientData, ("accion", "recuperapassword"), ("user", "11111111H"));
+            await server.Services.FlushOutboxAsync();
+        }
+
+        await RecoverAsync();
+        await RecoverAsync();
+        Assert.Equal(2, smtp.Received.Count);
+        Assert.Equal(1, smtp.Connections);
+
+        smtp.DropConnections();
+        await RecoverAsync();
+        Assert.Equal(3, smtp.Received.Count);
+        Assert.Equal(2, smtp.Connections);
+        await using var db = server.OpenDb();
+        Assert.All(await db.Outbox.ToListAsync(), m =>
+        {
+            Assert.NotNull(m.SentAt);
+            Assert.Equal(0, m.Attempts);
+        });
+    }
 }

@@ -44,6 +44,11 @@ public sealed class PurchaseTests
         Assert.Contains(mails, m => m.To.ToString() == "pista@circuitodelturia.example");
         Assert.Contains(mails, m => m.To.ToString() == server.Options.InsurerAddress);
         Assert.Contains(mails, m => m.To.ToString() == server.Options.FederationAddress);
+
+        // Every mail names the number the database gave the purchase, the insurer's in its subject too.
+        Assert.Equal(4, mails.Count);
+        Assert.All(mails, m => Assert.Contains($"Número de compra: {purchase["id"]}\n", (m.TextBody ?? "").ReplaceLineEndings("\n")));
+        Assert.Equal("Trazalia: alta de cobertura " + purchase["id"], Assert.Single(mails, m => m.To.ToString() == server.Options.InsurerAddress).Subject);
     }
 
     [Theory, OnSqlite, OnPostgres]

@@ -1,3 +1,4 @@
+using Trazalia.Contract;
 using Trazalia.Platform;
 
 namespace Trazalia.Tests;
@@ -55,17 +56,48 @@ public class EstadoListasTests
     {
         var web = new ScriptedWebClient();
         web.On(r => r.Accion == "listacircuitos", r => ScriptedWebClient.Answer(answer ?? "", status));
-        var app = new TestApp(web);
-        app.Settle();
-        app.M.registrado = "SI";
-        web.Hold = answer is null;
-        app.M.AccionAdquirirSeguro();
-        app.Advance(1);
+        var app = PantallaCircuitos(web, hold: answer is null);
         var card = app.M.PanelCircuitos.FindChild("Contacto")!;
         Assert.Equal(notice, card.FindChild("SinContacto")!.ActiveSelf);
         Assert.Equal(!notice, card.FindChild("RotuloResponsable")!.ActiveSelf);
         Assert.Equal(notice ? "" : "Ana Ruiz", app.M.cirResponsable.Text);
     }
+
+    [Theory]
+    [InlineData(null, 200, menuini.AvisoCargando)]
+    [InlineData("", 500, CircuitosFallidos)]
+    [InlineData(BackendMarkers.Fail, 200, CircuitosFallidos)]
+    [InlineData("[]", 200, "Sin circuitos: pulse «Actualizar circuitos».")]
+    public void TheCircuitSelectorSaysWhetherItsListIsLoadingFailedOrEmpty(string? answer, int status, string placeholder)
+    {
+        var respuesta = answer ?? "";
+        var web = new ScriptedWebClient();
+        web.On(r => r.Accion == "listacircuitos", r => ScriptedWebClient.Answer(respuesta, status));
+        var app = PantallaCircuitos(web, hold: answer is null);
+        Assert.Equal(placeholder, app.M.dCircuitos.Placeholder);
+        if (answer is null)
+            return;
+
+        // A reload that reads an empty list no longer says the read failed.
+        (respuesta, status) = ("[]", 200);
+        app.M.DescargaCircuitos();
+        app.Advance(1);
+        Assert.Equal("Sin circuitos: pulse «Actualizar circuitos».", app.M.dCircuitos.Placeholder);
+    }
+
+    /// <summary>A logged-in rider opens the purchase screen, whose circuit read the script answers (or holds).</summary>
+    private static TestApp PantallaCircuitos(ScriptedWebClient web, bool hold)
+    {
+        var app = new TestApp(web);
+        app.Settle();
+        app.M.registrado = "SI";
+        web.Hold = hold;
+        app.M.AccionAdquirirSeguro();
+        app.Advance(1);
+        return app;
+    }
+
+    private const string CircuitosFallidos = "No se ha podido leer la lista de circuitos: pulse «Actualizar circuitos».";
 
     [Fact]
     public void AnEmptyPurchaseSelectorSaysSoInsteadOfABlank()

@@ -32,7 +32,7 @@ public class SelectorFechaTests
     public void DateCallbackCountsTheMonthFromZero()
     {
         new DateCallback().onDateSet(null, 2027, 0, 15);
-        Assert.Equal(new DateTime(2027, 1, 15), SelectedDate.date);
+        Assert.Equal(new DateTime(2027, 1, 15), SelectedDate.Get(new ManualClock(new DateTime(2026, 12, 18))));
 
         var app = new TestApp();
         var picked = (-1, -1, -1);

@@ -141,15 +141,19 @@ public sealed class TestApp
         }
     }
 
-    /// <summary>Steps frames (sleeping a little between them, for real loopback answers) until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, double timeoutSeconds = 15)
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> (sleeping a little between them, for real loopback
+    /// answers) until the condition holds. Frames of 0 s wait for answers without moving the frame
+    /// clock, so no delayed call comes due however long a busy machine takes to answer.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double timeoutSeconds = 15, float dt = Frame)
     {
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException("Condition not reached in time.");
-            Step();
+            Step(1, dt);
             Thread.Sleep(2);
         }
     }

@@ -1,3 +1,5 @@
+using Trazalia.Platform;
+
 namespace Trazalia.Tests;
 
 public class HistorialComprasTests
@@ -40,6 +42,30 @@ public class HistorialComprasTests
         m.ListaCompras.UserSelect(0);
         Assert.All(Etiquetas(m), text => Assert.Equal("", text));
     }
+
+    [Fact]
+    public void TheAmountReadsFromTheValuesColumnWithItsSignWhileItsLabelKeepsTheNumber()
+    {
+        var app = Historial(TresCompras);
+        var m = app.M;
+        Ui.Panel(m.PanelCompras).Muestra(true);
+        app.Advance(0.5f);
+        var junto = m.compImporte.Owner.FindChild("Junto")!;
+        Assert.Equal("10", m.compImporte.Text); // what the re-send posts
+        Assert.Equal(0, m.compImporte.Color.A);
+        Assert.True(junto.ActiveSelf);
+        Assert.Equal("10 €", junto.Require<Label>().Text);
+        Assert.Equal(Izquierda(m.compFechaVal.Owner), Izquierda(junto));
+
+        m.ListaCompras.UserSelect(3);
+        app.Step();
+        Assert.Equal("90 €", junto.Require<Label>().Text);
+        m.ListaCompras.UserSelect(0);
+        app.Step();
+        Assert.False(junto.ActiveSelf);
+    }
+
+    private static float Izquierda(SceneObject o) => System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, o.WorldMatrix).X;
 
     [Fact]
     public void NoPurchasesLeaveOnlyThePlaceholder()

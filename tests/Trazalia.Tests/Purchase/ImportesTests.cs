@@ -58,4 +58,36 @@ public class ImportesTests
         Assert.True(importe.FindChild("Signo")!.ActiveSelf);
         Assert.False(app.M.textTipo.Owner.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void AmountLinesEndOnTheRightEdgeOfTheFieldsAboveThem()
+    {
+        var app = new TestApp(new ScriptedWebClient());
+        app.Step(2);
+        Ui.Panel(app.M.PanelCircuitos).Muestra(true);
+        Ui.Panel(app.M.PanelTPV).Muestra(true);
+        app.Advance(0.5f);
+        FinEnElMargen(app); // the prompts
+
+        app = CompraEscena.Nueva();
+        app.M.dCircuitos.UserSelect(1);
+        Ui.Panel(app.M.PanelTPV).Muestra(true);
+        app.Advance(0.5f);
+        FinEnElMargen(app); // the amounts and their signs
+    }
+
+    /// <summary>What each amount line shows now ends where the field above it ends, on the right margin.</summary>
+    private static void FinEnElMargen(TestApp app)
+    {
+        foreach (var (importe, campo) in new[] { (app.M.cirImporte.Owner, app.M.dCircuitos.Owner), (app.Tpv.Importe.Owner, app.Tpv.CVC2.Owner) })
+        {
+            Assert.Equal(Theme.CanvasWidth - Theme.Margin, Derecha(campo), 0.01f);
+            var shown = importe.Children.Where(c => c.ActiveSelf && c.Name is "Signo" or "Aviso" or "Previo").ToList();
+            Assert.NotEmpty(shown);
+            foreach (var c in shown)
+                Assert.True(MathF.Abs(Derecha(campo) - Derecha(c)) < 0.01f, $"{importe.Name}/{c.Name} ends at {Derecha(c)}");
+        }
+    }
+
+    private static float Derecha(SceneObject o) => System.Numerics.Vector2.Transform(new System.Numerics.Vector2(o.RectSize.X, 0), o.WorldMatrix).X;
 }

@@ -92,7 +92,11 @@ public sealed class RegistroIdaYVueltaTests : IAsyncLifetime
         e.DNILogin.Text = "23456789D";
         e.PasswordLogin.Text = "moto2026";
         e.BotonLogin();
-        entrada.RunUntil(() => !ReferenceEquals(e.Resultado1.Picture, e.TexturaVacia) && !ReferenceEquals(e.Resultado2.Picture, e.TexturaVacia));
+        // The profile selects its municipality 5 s after it loads, a time in which the province's
+        // list arrives from a real server; here the answers are awaited with the frame clock
+        // standing still, so a slow answer cannot come after that selection.
+        entrada.RunUntil(() => !ReferenceEquals(e.Resultado1.Picture, e.TexturaVacia) && !ReferenceEquals(e.Resultado2.Picture, e.TexturaVacia)
+            && e.Poblacion.Options.Contains(municipio), dt: 0);
         entrada.Advance(5.5f);
         entrada.RunUntil(() => !e.Cargando.ActiveSelf);
 

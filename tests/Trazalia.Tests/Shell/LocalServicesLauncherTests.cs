@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -14,9 +15,11 @@ namespace Trazalia.Tests;
 /// </summary>
 public sealed class LocalServicesLauncherTests : IAsyncLifetime
 {
+    private static readonly ConcurrentDictionary<int, byte> Drawn = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "trazalia-launcher-" + Guid.NewGuid().ToString("N"));
     private readonly List<IAsyncDisposable> owned = [];
     private readonly List<TcpListener> listeners = [];
+    private readonly List<TcpClient> clients = [];
     private readonly RecordingLog log = new();
 
     [Theory]
@@ -74,10 +77,32 @@ public sealed class LocalServicesLauncherTests : IAsyncLifetime
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(held.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A connection that is neither refused nor taken in time (the machine is busy, or the program
+    /// holding the port has stopped accepting) does not make the port free: starting a site there
+    /// would fail or take another program's port.
+    /// </summary>
+    [Fact]
+    public async Task APortThatTakesNoConnectionsInTimeIsHeldNotFree()
+    {
+        int[] ports = [FreePort(), FreePort(), Unresponsive()];
+
+        var start = await Launch(ports);
+
+        var services = Assert.IsType<LocalServices>(start.Services);
+        owned.Add(services);
+        Assert.Equal(ports[0], services.BackendUrl.Port);
+        Assert.NotEqual(ports[2], services.MedicalUrl.Port);
+        Assert.Equal($"El puerto {ports[2]} de este equipo lo usa otro programa. Trazalia ha abierto sus servicios locales en otro puerto y funciona con normalidad.",
+            start.Notice);
+    }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
+        foreach (var client in clients)
+            client.Dispose();
         foreach (var listener in listeners)
             listener.Stop();
         foreach (var o in owned)
@@ -141,15 +166,37 @@ public sealed class LocalServicesLauncherTests : IAsyncLifetime
     }
 
     /// <summary>
+    /// A port whose program never accepts: once its queue of waiting connections is full, the
+    /// system leaves new connections unanswered, as with a program that hangs.
+    /// </summary>
+    private int Unresponsive()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(1);
+        listeners.Add(listener);
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        while (true)
+        {
+            var client = new TcpClient();
+            clients.Add(client);
+            if (!client.ConnectAsync(IPAddress.Loopback, port).Wait(TimeSpan.FromSeconds(1)))
+                return port;
+        }
+    }
+
+    /// <summary>
     /// A free port below the system's ephemeral range: a port the system handed out (port 0) could be
     /// handed to another program's connection before the launcher binds it, and the test would then
-    /// see a held port it did not make.
+    /// see a held port it did not make. Never the same port twice, so the sites of one launch never
+    /// get one port between them.
     /// </summary>
     private static int FreePort()
     {
         for (var attempt = 0; ; attempt++)
         {
             var port = Random.Shared.Next(20000, 32000);
+            if (!Drawn.TryAdd(port, 0))
+                continue;
             var probe = new TcpListener(IPAddress.Loopback, port);
             try
             {

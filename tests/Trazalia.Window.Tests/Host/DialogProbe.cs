@@ -19,7 +19,11 @@ public sealed class DialogProbe : Behaviour
             var r = message.ButtonRect;
             var text = string.Create(CultureInfo.InvariantCulture, $"{r.X + r.Width / 2} {r.Y + r.Height / 2}");
             if (!File.Exists(path) || File.ReadAllText(path) != text)
-                File.WriteAllText(path, text);
+            {
+                // Moved into place whole: the journey reads the file as soon as it exists.
+                File.WriteAllText(path + ".tmp", text);
+                File.Move(path + ".tmp", path, true);
+            }
         }
         else if (File.Exists(path))
         {

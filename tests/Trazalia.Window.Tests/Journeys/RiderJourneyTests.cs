@@ -68,6 +68,8 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.WaitText("PanelFotos/Titulo", t => t == "Fotos del DNI", "the photo screen");
         w.WaitAtRest("PanelFotos/Titulo");
         w.Click("BotonGaleriaAnverso");
+        Wait(() => w.Find("@picture[1]") != "none", "the gallery's two pictures");
+        w.Shot("gallery");
         w.Click("@picture[0]");
         w.Click("BotonGaleriaReverso");
         w.Click("@picture[1]");
@@ -303,6 +305,7 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.Click("BotonFotos");
         w.WaitText("PanelFotos/Titulo", t => t == "Fotos del DNI", "the photo screen");
         w.WaitAtRest("PanelFotos/Titulo");
+        Assert.Equal("Todavía no hay foto del anverso.", w.Text("SinFoto")); // the viewer says what it lacks
         w.Shot("photos");
         w.Click("PanelFotos/Volver");
         w.WaitGone("PanelFotos");
@@ -335,6 +338,13 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.WaitIdle();
         w.WaitAtRest("PanelCompras/Titulo");
         w.Shot("purchases");
+        w.Click("PanelCompras/Volver");
+        w.WaitGone("PanelCompras");
+        Rider.ChooseOneDay(w, federated: false);
+        w.Click("BotonComprar");
+        w.WaitText("TextoEspera", t => t == "Complete el pago en la página que se ha abierto y vuelva a la aplicación", "the waiting card");
+        w.WaitAtRest("BotonComprobarPago");
+        w.Shot("payment-waiting");
     }
 
     /// <summary>From the home screen: the side menu, then its "Último mensaje".</summary>

@@ -1,0 +1,92 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+
+namespace Trazalia.Server.Mail;
+
+/// <summary>
+/// Threads of the outbox's own, at a lower OS priority than the requests: drawing certificates and
+/// writing mail take the cores the requests leave idle, so purchases keep their latency while the
+/// outbox catches up. On Linux each thread's nice value is raised (setpriority on its thread id);
+/// elsewhere the thread priority is lowered. Work queued after disposal runs on the thread pool.
+/// </summary>
+internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
+{
+    private const int PrioProcess = 0;
+    private readonly BlockingCollection<Task> queue = [];
+    private readonly int count;
+
+    [ThreadStatic]
+    private static BackgroundThreads? current;
+
+    public BackgroundThreads(int count, int nice)
+    {
+        this.count = count;
+        for (var i = 0; i < count; i++)
+        {
+            new Thread(() => Run(nice)) { IsBackground = true, Name = "Outbox " + i, Priority = nice > 0 ? ThreadPriority.BelowNormal : ThreadPriority.Normal }.Start();
+        }
+    }
+
+    public override int MaximumConcurrencyLevel => count;
+
+    /// <summary>Starts <paramref name="work"/> on these threads; its awaits come back to them.</summary>
+    public Task<T> Start<T>(Func<T> work, CancellationToken ct) => Task.Factory.StartNew(work, ct, TaskCreationOptions.DenyChildAttach, this);
+
+    /// <summary>Runs <paramref name="work"/> on these threads for a caller outside them, whose own code then goes on on the thread pool, not down here.</summary>
+    public async Task<T> RunAsync<T>(Func<Task<T>> work, CancellationToken ct) =>
+        await Start(work, ct).Unwrap().ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+
+    /// <summary>Lets the threads end once what is queued has run.</summary>
+    public void Dispose() => queue.CompleteAdding();
+
+    protected override void QueueTask(Task task)
+    {
+        try
+        {
+            queue.Add(task);
+        }
+        catch (InvalidOperationException)
+        {
+            // Disposed: the services are stopping, and what is left still runs.
+            ThreadPool.UnsafeQueueUserWorkItem(_ => TryExecuteTask(task), null);
+        }
+    }
+
+    protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) =>
+        current == this && TryExecuteTask(task);
+
+    protected override IEnumerable<Task> GetScheduledTasks() => queue.ToArray();
+
+    private void Run(int nice)
+    {
+        current = this;
+        if (nice > 0 && OperatingSystem.IsLinux())
+        {
+            Lower(nice);
+        }
+
+        foreach (var task in queue.GetConsumingEnumerable())
+        {
+            TryExecuteTask(task);
+        }
+    }
+
+    /// <summary>On Linux a thread id given to setpriority names that thread alone; a failure leaves the thread as it was.</summary>
+    private static void Lower(int nice)
+    {
+        try
+        {
+            _ = SetPriority(PrioProcess, GetThreadId(), nice);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // An old C library without gettid: the thread priority set above is what is left.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setpriority")]
+    private static partial int SetPriority(int which, int who, int priority);
+
+    [LibraryImport("libc", EntryPoint = "gettid")]
+    private static partial int GetThreadId();
+}
