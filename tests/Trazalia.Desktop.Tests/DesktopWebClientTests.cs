@@ -311,6 +311,36 @@ public sealed class DesktopWebClientTests : IDisposable
         Assert.Equal([new Uri("https://banco.example/inicio")], transport.Sent);
     }
 
+    [Fact]
+    public async Task BurstSharesOneConnectionThatIsClosedSoonAfterTheLastAnswer()
+    {
+        await using var server = new KeepAliveServer();
+
+        var first = await client.GetAsync(server.Origin + "/a");
+        var second = await client.GetAsync(server.Origin + "/b");
+        Assert.Equal(1, server.Accepted);
+
+        // Well before the handler's default minute of idleness.
+        await server.ClientClosed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var afterIdle = await client.GetAsync(server.Origin + "/c");
+
+        Assert.All([first, second, afterIdle], r => Assert.Equal("ok", r.Text));
+        Assert.Equal(2, server.Accepted);
+    }
+
+    [Fact]
+    public async Task RequestAfterTheServerClosedTheIdleConnectionUsesANewOne()
+    {
+        await using var server = new KeepAliveServer(hangUpAfterAnswer: true);
+
+        var first = await client.GetAsync(server.Origin + "/a");
+        await Task.Delay(200);
+        var second = await client.GetAsync(server.Origin + "/b");
+
+        Assert.All([first, second], r => Assert.True(r.Success, r.Error));
+        Assert.Equal(2, server.Accepted);
+    }
+
     private static byte[] Compress(string text, string encoding)
     {
         using var output = new MemoryStream();

@@ -17,6 +17,14 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
 {
     private const int MaxRedirects = 50;
 
+    /// <summary>
+    /// How long a connection may stay unused before it is closed. Short, so that a burst of requests
+    /// (a screen's loads, redirect hops) shares one connection while the pool is empty again a few
+    /// seconds after the last answer: the handler's cleaning timer runs only while the pool holds
+    /// something, and it allocates at every tick, so at rest nothing keeps running.
+    /// </summary>
+    private static readonly TimeSpan IdleConnectionLifetime = TimeSpan.FromSeconds(2);
+
     private readonly HttpClient http;
     private readonly ILogger logger;
     private readonly TimeSpan requestTimeout;
@@ -29,6 +37,7 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             ConnectTimeout = (timeouts ?? WebTimeouts.Default).Connect,
+            PooledConnectionIdleTimeout = IdleConnectionLifetime,
         }, (timeouts ?? WebTimeouts.Default).Request)
     {
     }
