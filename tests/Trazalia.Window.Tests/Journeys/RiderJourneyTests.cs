@@ -325,6 +325,14 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.Click("PanelMensaje/BotonCerrar");
         w.WaitGone("PanelMensaje");
         Rider.ChooseOneDay(w, federated: false);
+        // The calendar, taken at this size too; Enter keeps the day it opened on.
+        var day = w.Text("DiaCompra");
+        w.Click("BotonDia");
+        w.WaitFrames(20);
+        w.Shot("calendar");
+        w.Key("Return");
+        w.WaitFrames(20);
+        Assert.Equal(day, w.Text("DiaCompra"));
         w.Click("BotonPagoTarjeta");
         w.WaitText("PanelTPV/Titulo", t => t == "Pago con tarjeta", "the card screen");
         w.WaitAtRest("PanelTPV/Titulo");
