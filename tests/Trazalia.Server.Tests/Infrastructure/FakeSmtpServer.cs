@@ -48,13 +48,13 @@ public sealed class FakeSmtpServer : IDisposable
     /// <summary>
     /// A free port for a server started later, below the system's ephemeral range: a port the
     /// system handed out (port 0) is soon handed again as the local end of some connection, and
-    /// the server could then not bind it.
+    /// the server could then not bind it. The application's tests draw theirs from 20000 up.
     /// </summary>
     public static int FreePort()
     {
         for (var attempt = 0; ; attempt++)
         {
-            using var probe = new TcpListener(IPAddress.Loopback, Random.Shared.Next(20000, 32000));
+            using var probe = new TcpListener(IPAddress.Loopback, Random.Shared.Next(12000, 20000));
             try
             {
                 probe.Start();

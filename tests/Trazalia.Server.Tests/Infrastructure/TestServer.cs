@@ -43,8 +43,10 @@ public sealed class TestServer : IAsyncDisposable
         {
             postgresDatabase = "trazalia_test_" + Guid.NewGuid().ToString("N");
             await ExecuteOnServerAsync($"CREATE DATABASE {postgresDatabase}");
-            // Test servers share one PostgreSQL server and its hundred connections: each keeps to a few.
-            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase, MaxPoolSize = 16 }.ConnectionString;
+            // Test servers share one PostgreSQL server and its hundred connections: each keeps to a
+            // few. The prepared reads open as many again as this pool, and the two-process test
+            // runs two servers, so a busy run with several such servers at once stays well inside.
+            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(Database.PostgresServer) { Database = postgresDatabase, MaxPoolSize = 8 }.ConnectionString;
         }
 
         Directory.CreateDirectory(options.DataFolder);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -14,6 +15,7 @@ namespace Trazalia.Tests;
 /// </summary>
 public sealed class LocalServicesLauncherTests : IAsyncLifetime
 {
+    private static readonly ConcurrentDictionary<int, byte> Drawn = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "trazalia-launcher-" + Guid.NewGuid().ToString("N"));
     private readonly List<IAsyncDisposable> owned = [];
     private readonly List<TcpListener> listeners = [];
@@ -185,13 +187,16 @@ public sealed class LocalServicesLauncherTests : IAsyncLifetime
     /// <summary>
     /// A free port below the system's ephemeral range: a port the system handed out (port 0) could be
     /// handed to another program's connection before the launcher binds it, and the test would then
-    /// see a held port it did not make.
+    /// see a held port it did not make. Never the same port twice, so the sites of one launch never
+    /// get one port between them.
     /// </summary>
     private static int FreePort()
     {
         for (var attempt = 0; ; attempt++)
         {
             var port = Random.Shared.Next(20000, 32000);
+            if (!Drawn.TryAdd(port, 0))
+                continue;
             var probe = new TcpListener(IPAddress.Loopback, port);
             try
             {
