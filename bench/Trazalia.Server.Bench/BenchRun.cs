@@ -139,7 +139,7 @@ internal sealed class BenchRun : IDisposable
         var loadAverage = LoadAverage();
         var backlog = await watch.StopAndDrainAsync(TimeSpan.FromMinutes(2));
         var mailsIn = 4 * load.PerSecond;
-        var check = await CheckAtTheSinkAsync();
+        var check = await CheckAtTheSinkAsync(drained: backlog.UnsentLeft == 0);
         Console.WriteLine();
         Console.WriteLine($"- purchases: {load.Requests} in {load.Seconds:F1} s = {load.PerSecond:F0}/s, {load.Failures} wrong answers{(load.FirstFailure is { } f ? $" (e.g. `{f}`)" : "")}; " +
             $"latency from the due time p50 {load.P50:F2} ms, p99 {load.P99:F2} ms, max {load.Max:F1} ms; latest start {load.LatestStartMs:F1} ms after due");
@@ -166,8 +166,12 @@ internal sealed class BenchRun : IDisposable
         }
     }
 
-    /// <summary>Every mail the outbox counts as sent must have reached the sink, and (the sink always replies) exactly once.</summary>
-    private async Task<string> CheckAtTheSinkAsync()
+    /// <summary>
+    /// Every mail the outbox counts as sent must have reached the sink, and (the sink always replies)
+    /// exactly once. While the outbox is still sending, the sink and the table are read at two
+    /// moments, so the counts are shown without a verdict.
+    /// </summary>
+    private async Task<string> CheckAtTheSinkAsync(bool drained)
     {
         await using var db = ServerStorage.CreateContext(options);
         var rows = await db.Outbox.AsNoTracking().Select(m => new { m.Id, Sent = m.SentAt != null, GivenUp = m.GivenUpAt != null }).ToListAsync();
@@ -190,7 +194,8 @@ internal sealed class BenchRun : IDisposable
         var missing = sent.Count(r => !received.ContainsKey(r.Id));
         var twice = received.Count(r => r.Value > 1);
         var notRecorded = received.Keys.Except(sent.Select(r => r.Id)).Count();
-        var verdict = missing == 0 && twice == 0 && notRecorded == 0 && foreign == 0 ? "every mail once" : "**not every mail once**";
+        var verdict = !drained ? "no verdict, the outbox was still sending"
+            : missing == 0 && twice == 0 && notRecorded == 0 && foreign == 0 ? "every mail once" : "**not every mail once**";
         return $"{smtp.Messages} messages, {received.Count} distinct outbox mails; of the outbox's {rows.Count} mails {sent.Count} sent, " +
             $"{rows.Count(r => r.GivenUp)} given up, {missing} sent but never received, {twice} received more than once, " +
             $"{notRecorded} received but not recorded as sent, {foreign} without an outbox Message-Id: {verdict}";
@@ -209,10 +214,31 @@ internal sealed class BenchRun : IDisposable
         NpgsqlConnection.ClearAllPools();
         if (postgresDatabase is not null)
         {
-            ExecuteAsync(new NpgsqlConnectionStringBuilder(options.PostgresConnectionString) { Database = "postgres" }.ConnectionString, $"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)").Wait();
+            DropDatabase(postgresDatabase);
         }
 
         Directory.Delete(options.DataFolder, recursive: true);
+    }
+
+    /// <summary>
+    /// Drops the run's database. After a long run the server's autovacuum may still be working on
+    /// it, a session this role may not end: it is waited for.
+    /// </summary>
+    private void DropDatabase(string database)
+    {
+        var server = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString) { Database = "postgres" }.ConnectionString;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                ExecuteAsync(server, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)").GetAwaiter().GetResult();
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege && attempt < 60)
+            {
+                Thread.Sleep(1000);
+            }
+        }
     }
 
     public static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";

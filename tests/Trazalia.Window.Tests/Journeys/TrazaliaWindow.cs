@@ -25,6 +25,7 @@ public sealed class TrazaliaWindow : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> console = new();
     private int requestNumber;
     private int shotNumber;
+    private bool describing;
 
     public TrazaliaWindow(string journey)
     {
@@ -345,7 +346,27 @@ public sealed class TrazaliaWindow : IDisposable
                 throw new InvalidOperationException($"The application ended (code {app.ExitCode}) while waiting for {what}.");
             Thread.Sleep(50);
         }
-        throw new TimeoutException("Timed out waiting for " + what);
+        throw new TimeoutException("Timed out waiting for " + what + Describe());
+    }
+
+    /// <summary>What lay over the screen when a wait ran out: a card or the loading overlay explains most lost clicks.</summary>
+    private string Describe()
+    {
+        if (describing)
+            return "";
+        describing = true;
+        try
+        {
+            return $" (top card: {Text("@dialog").Replace('\n', ' ')}; loading overlay: {Find("Cargando") != TestControlFolder.None})";
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            return " (the window did not say what it shows)";
+        }
+        finally
+        {
+            describing = false;
+        }
     }
 
     private static bool WaitQuietly(Func<bool> condition, double seconds)
