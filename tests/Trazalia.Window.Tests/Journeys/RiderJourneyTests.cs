@@ -307,6 +307,13 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.WaitAtRest("PanelFotos/Titulo");
         Assert.Equal("Todavía no hay foto del anverso.", w.Text("SinFoto")); // the viewer says what it lacks
         w.Shot("photos");
+        // The gallery of an empty pictures folder, then closed.
+        w.Click("BotonGaleriaAnverso");
+        Wait(() => w.Find("@cancel") != "none", "the gallery picker");
+        w.WaitFrames(5);
+        w.Shot("gallery-empty");
+        w.Click("@cancel");
+        Wait(() => w.Find("@cancel") == "none", "the gallery picker to close");
         w.Click("PanelFotos/Volver");
         w.WaitGone("PanelFotos");
         w.Click("PanelNuevaAlta/Volver");
