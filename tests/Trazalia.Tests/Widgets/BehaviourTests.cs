@@ -352,23 +352,21 @@ public class BehaviourTests
         listener.OnPointerUp();
         scene.Step(100, Dt);
 
-        // A steady frame allocates nothing, so a round that allocates must allocate every time; a
-        // one-off (the runtime's own work under a busy machine) is told apart by measuring again.
-        var rounds = new List<long>();
-        do
+        // A collection that another test's thread starts meanwhile takes back the unused rest of this
+        // thread's allocation buffer, and the runtime then counts that rest (some kilobytes) as
+        // allocated here. Collecting now empties the buffer first: frames that allocate nothing
+        // never get a new one, so they measure exactly zero.
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 20; i++)
-            {
-                listener.OnPointerDown();
-                listener.OnPointerUp();
-                scene.Step(100, Dt);
-            }
-            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            listener.OnPointerDown();
+            listener.OnPointerUp();
+            scene.Step(100, Dt);
         }
-        while (rounds[^1] != 0 && rounds.Count < 3);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(rounds[^1] == 0, "bytes allocated in each round: " + string.Join(", ", rounds));
+        Assert.Equal(0, allocated);
         Assert.True(panel.isPlaying);
     }
 }
