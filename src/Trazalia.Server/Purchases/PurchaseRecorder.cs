@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Trazalia.Contract;
 using Trazalia.Server.Clients;
 using Trazalia.Server.Hosting.Infrastructure;
@@ -117,19 +116,14 @@ internal static class PurchaseRecorder
     private static async Task<Answer> StoreAsync(OperationContext context, Purchase purchase, string clientEmail, string amount)
     {
         var notices = context.Service<PurchaseNotices>();
-        var stored = new NewPurchase(purchase, amount, context.UtcNow, id => notices.For(purchase.NombreCliente, clientEmail, purchase, id));
-        long? id;
-        try
-        {
-            id = await context.Service<PurchaseWrites>().StoreAsync(stored);
-        }
-        catch (DbException e) when (UniqueViolation.Is(e))
+        var stored = await context.Service<PurchaseWrites>().StoreAsync(new NewPurchase(purchase, amount, context.UtcNow, id => notices.For(purchase.NombreCliente, clientEmail, purchase, id)));
+        if (stored.Duplicate)
         {
             context.Log.LogInformation("registracompra refused: that client already has cover for {Circuit} on {Day}", purchase.Circuito, DayText.Format(purchase.FechaValidez));
             return Answer.Fail(BackendMarkers.AlreadyExists);
         }
 
-        if (id is null)
+        if (stored == PurchaseStored.PaymentUnusable)
         {
             // A record with the same payment that raced this one may have just stored it.
             return await RecordedWithAsync(context, purchase.Nif, purchase.IdPago) ?? Answer.Fail("PAGO");

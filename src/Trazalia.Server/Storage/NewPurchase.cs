@@ -12,3 +12,13 @@ internal sealed record NewPurchase(Purchase Purchase, string Amount, DateTime No
 
 /// <summary>An outbox mail of a new purchase; with its cover certificate attached when <see cref="WithCertificate"/>.</summary>
 internal readonly record struct NewMail(string To, string Subject, string Body, bool WithCertificate);
+
+/// <summary>What storing a purchase came to: its number, or why nothing was stored.</summary>
+internal readonly record struct PurchaseStored(long Id, bool Duplicate)
+{
+    /// <summary>The payment is not (or no longer) usable: not confirmed, not the client's, of another amount, or used.</summary>
+    public static readonly PurchaseStored PaymentUnusable = new(0, Duplicate: false);
+
+    /// <summary>The client already has a purchase for that day and circuit (or that payment).</summary>
+    public static readonly PurchaseStored AlreadyBought = new(0, Duplicate: true);
+}

@@ -1,16 +1,25 @@
+using System.Threading.Channels;
 using Npgsql;
 
 namespace Trazalia.Server.Storage;
 
 /// <summary>
-/// On PostgreSQL a purchase is one statement, so one round trip and one transaction of its own:
-/// the payment's use, the purchase and its mails as data-modifying parts of one query. The mails
-/// are rendered with <see cref="NumberMark"/> where the purchase's number goes, and the database
-/// puts the number it gave in its place. Without a usable payment nothing is inserted and no
-/// number comes back; a duplicate fails the whole statement, the payment's use with it.
+/// On PostgreSQL the purchases of concurrent requests go out together: in each of a few lanes (a
+/// client's purchases always in the same one) the queued purchases are sent as one batch of
+/// statements, one round trip and one transaction, so that one commit, one wait for the log to
+/// reach the disk, serves them all; that wait was most of a purchase's time when each was a
+/// transaction of its own. Each purchase is one statement: it locks its payment (when it has one)
+/// if that is still usable, inserts the purchase unless its key is taken (a duplicate stores
+/// nothing and fails no other purchase of the batch), uses the payment once the purchase is in,
+/// and inserts the mails with the number the database gave in place of <see cref="NumberMark"/>.
+/// The batch's purchases go in the order of their keys, as in every batch of every instance, so
+/// that two batches never wait for each other's keys in a circle.
 /// </summary>
-internal sealed class PostgresPurchaseWrites(NpgsqlDataSource source) : PurchaseWrites, IAsyncDisposable
+internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
 {
+    public const int Lanes = 4;
+    private const int MostPerBatch = 64;
+
     /// <summary>A control character, which no stored text holds (forms refuse them).</summary>
     private const string NumberMark = "\u0001";
 
@@ -24,41 +33,150 @@ internal sealed class PostgresPurchaseWrites(NpgsqlDataSource source) : Purchase
             SELECT m.recipient, replace(m.subject, chr(1), s."Id"::text), replace(m.body, chr(1), s."Id"::text),
                    CASE WHEN m.certificate THEN s."Id" END, $22, $22, 0, 0, ''
             FROM stored s CROSS JOIN unnest($23::text[], $24::text[], $25::text[], $26::boolean[]) AS m(recipient, subject, body, certificate))
-        SELECT "Id" FROM stored
         """;
 
     private static readonly string WithoutPayment =
-        $"""WITH stored AS (INSERT INTO "Purchases" ({PurchaseColumns}) VALUES ({Values(21)}) RETURNING "Id"), """ + Mails;
+        $"""WITH stored AS (INSERT INTO "Purchases" ({PurchaseColumns}) VALUES ({Values(21)}) ON CONFLICT DO NOTHING RETURNING "Id"), """ +
+        Mails + """SELECT (SELECT "Id" FROM stored), true""";
 
     private static readonly string WithPayment =
         """
-        WITH used AS (
-            UPDATE "Payments" SET "UsedAt" = $22
-            WHERE "Id" = $18 AND "Nif" = $1 AND "Status" = 1 AND "UsedAt" IS NULL AND "Amount" = $27 RETURNING 1),
+        WITH usable AS (
+            SELECT 1 FROM "Payments"
+            WHERE "Id" = $18 AND "Nif" = $1 AND "Status" = 1 AND "UsedAt" IS NULL AND "Amount" = $27 FOR UPDATE),
         """ +
-        $"""stored AS (INSERT INTO "Purchases" ({PurchaseColumns}) SELECT {Values(21)} WHERE EXISTS (SELECT 1 FROM used) RETURNING "Id"), """ + Mails;
+        $"""stored AS (INSERT INTO "Purchases" ({PurchaseColumns}) SELECT {Values(21)} WHERE EXISTS (SELECT 1 FROM usable) ON CONFLICT DO NOTHING RETURNING "Id"), """ +
+        """
+        used AS (UPDATE "Payments" SET "UsedAt" = $22 WHERE "Id" = $18 AND EXISTS (SELECT 1 FROM stored)),
+        """ +
+        Mails + """SELECT (SELECT "Id" FROM stored), EXISTS (SELECT 1 FROM usable)""";
 
-    public override async Task<long?> StoreAsync(NewPurchase purchase)
+    private static readonly Comparison<Queued> ByKey = (a, b) =>
     {
-        var mails = purchase.MailsFor(NumberMark);
-        await using var command = source.CreateCommand(purchase.Purchase.PaymentId is null ? WithoutPayment : WithPayment);
-        foreach (var value in PurchaseValues(purchase))
-        {
-            command.Parameters.Add(new NpgsqlParameter { Value = value ?? DBNull.Value });
-        }
+        var x = a.Purchase.Purchase;
+        var y = b.Purchase.Purchase;
+        var order = string.CompareOrdinal(x.Nif, y.Nif);
+        order = order != 0 ? order : x.FechaValidez.CompareTo(y.FechaValidez);
+        return order != 0 ? order : string.CompareOrdinal(x.Circuito, y.Circuito);
+    };
 
-        command.Parameters.Add(new NpgsqlParameter { Value = purchase.Now });
-        command.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.To).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.Subject).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.Body).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.WithCertificate).ToArray() });
-        if (purchase.Purchase.PaymentId is not null)
-        {
-            command.Parameters.Add(new NpgsqlParameter { Value = purchase.Amount });
-        }
+    private readonly NpgsqlDataSource source;
+    private readonly Channel<Queued>[] lanes;
+    private readonly Task[] loops;
 
-        return await command.ExecuteScalarAsync() is long id ? id : null;
+    public PostgresPurchaseWrites(NpgsqlDataSource source)
+    {
+        this.source = source;
+        lanes = Enumerable.Range(0, Lanes).Select(_ => Channel.CreateUnbounded<Queued>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
+        loops = lanes.Select(lane => Task.Run(() => RunLaneAsync(lane.Reader))).ToArray();
     }
 
-    public ValueTask DisposeAsync() => source.DisposeAsync();
+    public override Task<PurchaseStored> StoreAsync(NewPurchase purchase)
+    {
+        var queued = new Queued(purchase, purchase.MailsFor(NumberMark));
+        var lane = lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(purchase.Purchase.Nif) % Lanes)];
+        ObjectDisposedException.ThrowIf(!lane.Writer.TryWrite(queued), this);
+        return queued.Done.Task;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var lane in lanes)
+        {
+            lane.Writer.TryComplete();
+        }
+
+        await Task.WhenAll(loops);
+        await source.DisposeAsync();
+    }
+
+    private async Task RunLaneAsync(ChannelReader<Queued> reader)
+    {
+        var batch = new List<Queued>(MostPerBatch);
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MostPerBatch && reader.TryRead(out var queued))
+            {
+                batch.Add(queued);
+            }
+
+            batch.Sort(ByKey);
+            try
+            {
+                var outcomes = await RunBatchAsync(batch);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].Done.TrySetResult(outcomes[i]);
+                }
+            }
+            catch (Exception e)
+            {
+                // The batch's transaction failed as a whole: nothing of it is stored.
+                foreach (var queued in batch)
+                {
+                    queued.Done.TrySetException(e);
+                }
+            }
+        }
+    }
+
+    /// <summary>The outcomes once the batch's transaction is committed, in the batch's order.</summary>
+    private async Task<PurchaseStored[]> RunBatchAsync(List<Queued> batch)
+    {
+        var outcomes = new PurchaseStored[batch.Count];
+        await using var connection = await source.OpenConnectionAsync();
+        await using var statements = new NpgsqlBatch(connection);
+        foreach (var queued in batch)
+        {
+            statements.BatchCommands.Add(Statement(queued));
+        }
+
+        await using (var rows = await statements.ExecuteReaderAsync())
+        {
+            for (var i = 0; i < batch.Count; i++)
+            {
+                if (i > 0)
+                {
+                    await rows.NextResultAsync();
+                }
+
+                await rows.ReadAsync();
+                outcomes[i] = !rows.IsDBNull(0) ? new PurchaseStored(rows.GetInt64(0), Duplicate: false)
+                    : rows.GetBoolean(1) ? PurchaseStored.AlreadyBought
+                    : PurchaseStored.PaymentUnusable;
+            }
+        }
+
+        return outcomes;
+    }
+
+    private static NpgsqlBatchCommand Statement(Queued queued)
+    {
+        var purchase = queued.Purchase;
+        var withPayment = purchase.Purchase.PaymentId is not null;
+        var statement = new NpgsqlBatchCommand(withPayment ? WithPayment : WithoutPayment);
+        foreach (var value in PurchaseValues(purchase))
+        {
+            statement.Parameters.Add(new NpgsqlParameter { Value = value ?? DBNull.Value });
+        }
+
+        var mails = queued.Mails;
+        statement.Parameters.Add(new NpgsqlParameter { Value = purchase.Now });
+        statement.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.To).ToArray() });
+        statement.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.Subject).ToArray() });
+        statement.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.Body).ToArray() });
+        statement.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.WithCertificate).ToArray() });
+        if (withPayment)
+        {
+            statement.Parameters.Add(new NpgsqlParameter { Value = purchase.Amount });
+        }
+
+        return statement;
+    }
+
+    private sealed record Queued(NewPurchase Purchase, IReadOnlyList<NewMail> Mails)
+    {
+        public TaskCompletionSource<PurchaseStored> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 }

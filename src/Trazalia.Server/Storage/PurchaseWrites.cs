@@ -5,8 +5,8 @@ namespace Trazalia.Server.Storage;
 /// <summary>
 /// Stores new purchases with plain prepared commands rather than EF: a purchase is the services'
 /// busiest write, and EF's change tracking, two saves and a savepoint each were most of what the
-/// single SQLite writer spent on it. The unique key on client, day and circuit refuses a second
-/// purchase with the database's own error (see <see cref="UniqueViolation"/>).
+/// single SQLite writer spent on it. The unique keys on client, day and circuit and on the payment
+/// refuse a second purchase.
 /// </summary>
 internal abstract class PurchaseWrites
 {
@@ -20,8 +20,8 @@ internal abstract class PurchaseWrites
         "To", "Subject", "Body", "CertificateFor", "CreatedAt", "NextAttemptAt", "Attempts", "Refusals", "LastError"
         """;
 
-    /// <summary>Stores the purchase and its mails; its number, or null when its payment is not (or no longer) usable.</summary>
-    public abstract Task<long?> StoreAsync(NewPurchase purchase);
+    /// <summary>Stores the purchase and its mails, all or nothing.</summary>
+    public abstract Task<PurchaseStored> StoreAsync(NewPurchase purchase);
 
     /// <summary>The purchase's values in the order of <see cref="PurchaseColumns"/>, $1 to $21.</summary>
     protected static object?[] PurchaseValues(NewPurchase n)

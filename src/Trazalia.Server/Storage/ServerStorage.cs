@@ -19,8 +19,6 @@ internal static class ServerStorage
 
     public const int MostReadConnections = 10;
 
-    public const int MostWriteConnections = 10;
-
     private static readonly string[] PoolSizeKeys = ["Maximum Pool Size", "MaxPoolSize"];
     private static readonly string[] AutoPrepareKeys = ["Max Auto Prepare", "MaxAutoPrepare"];
 
@@ -118,14 +116,11 @@ internal static class ServerStorage
         return builder.ConnectionString;
     }
 
-    /// <summary>
-    /// The purchases' statements go out the same way as the prepared reads, over a few connections
-    /// of their own: each is a transaction by itself, so many requests' statements can share them.
-    /// </summary>
+    /// <summary>The purchases' batches have a connection of their own per lane.</summary>
     public static string PostgresWritesConnectionString(string bounded)
     {
-        var builder = new NpgsqlConnectionStringBuilder(bounded) { Multiplexing = true };
-        builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, MostWriteConnections);
+        var builder = new NpgsqlConnectionStringBuilder(bounded);
+        builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, PostgresPurchaseWrites.Lanes);
         return builder.ConnectionString;
     }
 

@@ -12,9 +12,6 @@ public sealed partial class menuini
     public Label textTipo = null!;
     public JsonNode? objCircuitos;
 
-    // The last circuit read failed (in transfer or by the backend's refusal); the selector says so.
-    internal bool fallanCircuitos;
-
     /// <summary>The home screen's button that starts buying cover.</summary>
     public void AccionAdquirirSeguro()
     {

@@ -80,6 +80,10 @@ public sealed partial class menuini(BackendSettings settings) : RequestBehaviour
     // The cover types' last read failed in transfer; opening the purchase screen reads them again.
     private bool fallanModalidades;
 
+    // The last circuit read failed (in transfer or by the backend's refusal); the selector's list
+    // state says so.
+    private bool fallanCircuitos;
+
     // The notification permission: the device's notifications ask for it, the purchase's reminder
     // checks it to try once more after the rider answered.
     private const string PermisoNotificaciones = "android.permission.POST_NOTIFICATIONS";
