@@ -101,7 +101,7 @@ public sealed class MemoryAtRestTests : IDisposable
         // A new screen settles while the first run is still going: it is not queued beside it…
         for (var now = 2.0; now < 3.5; now += 1.0 / 60)
             slow.Frame(2, now);
-        SpinWait.SpinUntil(() => Volatile.Read(ref runs) > 0, TimeSpan.FromSeconds(10));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref runs) > 0, TimeSpan.FromSeconds(10)), "the first run did not start");
         Thread.Sleep(100);
         Assert.Equal(1, Volatile.Read(ref runs));
         // …but on the first turn after it ended.
