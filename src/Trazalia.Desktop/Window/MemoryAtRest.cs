@@ -4,8 +4,8 @@ namespace Trazalia.Desktop.Window;
 /// Gives memory back once what the window shows has settled: a second after the scene's content
 /// stopped changing (a screen opened, built and drawn), the C heap returns what it freed on the way
 /// (<see cref="NativeHeap.Trim"/>) and, at most once every <see cref="ReleaseEverySeconds"/>, the
-/// process lets go of the pages of the libraries it maps (<see cref="MappedFiles.Release"/>); what a
-/// later frame uses comes back from the kernel's cache. The frame loop only notes the time; the work
+/// managed heap is collected and compacted and the process lets go of the pages of the libraries it
+/// maps (<see cref="MappedFiles.Release"/>); what a later frame uses comes back from the kernel's cache. The frame loop only notes the time; the work
 /// runs on the thread pool, never in a frame.
 /// </summary>
 public sealed class MemoryAtRest : IThreadPoolWorkItem
@@ -67,7 +67,12 @@ public sealed class MemoryAtRest : IThreadPoolWorkItem
     private static void Reclaim(bool releaseFiles)
     {
         NativeHeap.Trim();
-        if (releaseFiles)
-            MappedFiles.Release(LeastFileBytes);
+        if (!releaseFiles)
+            return;
+        // The window allocates next to nothing, so the runtime seldom collects on its own and every
+        // allocation since start sits on pages of their own; a full collection at rest (a few
+        // milliseconds for this small heap) gives them back.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        MappedFiles.Release(LeastFileBytes);
     }
 }

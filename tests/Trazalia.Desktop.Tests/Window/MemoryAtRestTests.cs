@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Trazalia.Desktop.Window;
 
 namespace Trazalia.Desktop.Tests.Window;
@@ -10,7 +11,12 @@ public sealed class MemoryAtRestTests : IDisposable
 
     public MemoryAtRestTests()
     {
-        memory = new MemoryAtRest(release => done.Add((Environment.CurrentManagedThreadId, release)));
+        // A run reports, then takes a moment to end, as a run does when its thread is preempted.
+        memory = new MemoryAtRest(release =>
+        {
+            done.Add((Environment.CurrentManagedThreadId, release));
+            Thread.Sleep(50);
+        });
     }
 
     public void Dispose() => done.Dispose();
@@ -25,6 +31,24 @@ public sealed class MemoryAtRestTests : IDisposable
     private (int Thread, bool Release) Next()
     {
         Assert.True(done.TryTake(out var run, TimeSpan.FromSeconds(10)), "the work did not run");
+        return run;
+    }
+
+    /// <summary>
+    /// Turns from <paramref name="from"/> to <paramref name="to"/>, then goes on turning until the work
+    /// has run, as the frame loop does: the run before may have reported without having ended yet,
+    /// and while it is busy the next one is queued on a later turn.
+    /// </summary>
+    private (int Thread, bool Release) Settles(long content, double from, double to)
+    {
+        Turns(content, from, to);
+        var watch = Stopwatch.StartNew();
+        (int Thread, bool Release) run;
+        while (!done.TryTake(out run, TimeSpan.FromMilliseconds(10)))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the work did not run");
+            memory.Frame(content, to);
+        }
         return run;
     }
 
@@ -55,13 +79,10 @@ public sealed class MemoryAtRestTests : IDisposable
         Assert.True(Next().Release);
 
         // Other screens settled 10 and 20 s later: the heap is trimmed, the libraries are left as they are.
-        Turns(2, 10, 11.5);
-        Assert.False(Next().Release);
-        Turns(3, 20, 21.5);
-        Assert.False(Next().Release);
+        Assert.False(Settles(2, 10, 11.5).Release);
+        Assert.False(Settles(3, 20, 21.5).Release);
 
-        Turns(4, 10 + MemoryAtRest.ReleaseEverySeconds, 11.5 + MemoryAtRest.ReleaseEverySeconds);
-        Assert.True(Next().Release);
+        Assert.True(Settles(4, 10 + MemoryAtRest.ReleaseEverySeconds, 11.5 + MemoryAtRest.ReleaseEverySeconds).Release);
         NothingMore();
     }
 
@@ -80,7 +101,7 @@ public sealed class MemoryAtRestTests : IDisposable
         // A new screen settles while the first run is still going: it is not queued beside it…
         for (var now = 2.0; now < 3.5; now += 1.0 / 60)
             slow.Frame(2, now);
-        SpinWait.SpinUntil(() => Volatile.Read(ref runs) > 0, TimeSpan.FromSeconds(10));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref runs) > 0, TimeSpan.FromSeconds(10)), "the first run did not start");
         Thread.Sleep(100);
         Assert.Equal(1, Volatile.Read(ref runs));
         // …but on the first turn after it ended.
