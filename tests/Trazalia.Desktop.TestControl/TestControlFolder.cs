@@ -22,7 +22,7 @@ namespace Trazalia.Desktop.TestControl;
 /// centre "x y" of the first active object of that name, "above x y" or "below x y" when that
 /// centre lies outside its scroll view's visible part or too near its edge to click, or "none". "Name[n]" is row n of that
 /// selector's open list (none while filtered out or scrolled away), "@ok" the top message card's button, "@picture[n]" the n-th picture of an
-/// open gallery picker; "Screen/Name" looks for Name only under the active object named Screen.
+/// open gallery picker, "@cancel" that picker's cancel button; "Screen/Name" looks for Name only under the active object named Screen.
 /// <c>text-ID.request</c> holds an object name and is answered in
 /// <c>ID.text</c> with what that object shows (<see cref="ShownTexts"/>: a label's or a selector's
 /// text, an input's text, masked for passwords, "on" or "off" for a switch) or "none"; "@dialog" reads the top message
@@ -131,6 +131,10 @@ public sealed class TestControlFolder : IWindowTestControl
         if (name == "@ok")
             return dialogs.Top is MessageDialog { ButtonRect.Width: > 0 } message
                 ? Point(new Vector2(message.ButtonRect.X + message.ButtonRect.Width / 2, message.ButtonRect.Y + message.ButtonRect.Height / 2))
+                : None;
+        if (name == "@cancel")
+            return dialogs.Top is GalleryPickerDialog { CancelRect.Width: > 0 } open
+                ? Point(new Vector2(open.CancelRect.X + open.CancelRect.Width / 2, open.CancelRect.Y + open.CancelRect.Height / 2))
                 : None;
         if (Indexed(name, "@picture", out var picture))
         {

@@ -49,6 +49,9 @@ public sealed class GalleryPickerDialog : Dialog, IDisposable
     /// <summary>Where the picture at <paramref name="index"/> was last drawn (empty before the first drawing).</summary>
     public Rectangle CellBounds(int index) => cellSize > 0 ? CellRect(index) : default;
 
+    /// <summary>Where the cancel button was last drawn, canvas units.</summary>
+    public Rectangle CancelRect => cancel.Rect;
+
     public void Cancel() => Finish(null);
 
     /// <summary>Stops the thumbnails still loading; picking or cancelling does it as well.</summary>

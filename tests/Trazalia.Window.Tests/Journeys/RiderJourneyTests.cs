@@ -307,6 +307,13 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.WaitAtRest("PanelFotos/Titulo");
         Assert.Equal("Todavía no hay foto del anverso.", w.Text("SinFoto")); // the viewer says what it lacks
         w.Shot("photos");
+        // The gallery of an empty pictures folder, then closed.
+        w.Click("BotonGaleriaAnverso");
+        Wait(() => w.Find("@cancel") != "none", "the gallery picker");
+        w.WaitFrames(5);
+        w.Shot("gallery-empty");
+        w.Click("@cancel");
+        Wait(() => w.Find("@cancel") == "none", "the gallery picker to close");
         w.Click("PanelFotos/Volver");
         w.WaitGone("PanelFotos");
         w.Click("PanelNuevaAlta/Volver");
@@ -325,6 +332,14 @@ public sealed class RiderJourneyTests : IAsyncLifetime
         w.Click("PanelMensaje/BotonCerrar");
         w.WaitGone("PanelMensaje");
         Rider.ChooseOneDay(w, federated: false);
+        // The calendar, taken at this size too; Enter keeps the day it opened on.
+        var day = w.Text("DiaCompra");
+        w.Click("BotonDia");
+        w.WaitFrames(20);
+        w.Shot("calendar");
+        w.Key("Return");
+        w.WaitFrames(20);
+        Assert.Equal(day, w.Text("DiaCompra"));
         w.Click("BotonPagoTarjeta");
         w.WaitText("PanelTPV/Titulo", t => t == "Pago con tarjeta", "the card screen");
         w.WaitAtRest("PanelTPV/Titulo");
