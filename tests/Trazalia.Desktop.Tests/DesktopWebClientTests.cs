@@ -321,7 +321,7 @@ public sealed class DesktopWebClientTests : IDisposable
         Assert.Equal(1, server.Accepted);
 
         // Well before the handler's default minute of idleness.
-        await server.ClientClosed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await server.ClientClosed.Task.WaitAsync(TimeSpan.FromSeconds(40));
         var afterIdle = await client.GetAsync(server.Origin + "/c");
 
         Assert.All([first, second, afterIdle], r => Assert.Equal("ok", r.Text));

@@ -18,12 +18,13 @@ public sealed class DesktopWebClient : IWebClient, IDisposable
     private const int MaxRedirects = 50;
 
     /// <summary>
-    /// How long a connection may stay unused before it is closed. Short, so that a burst of requests
-    /// (a screen's loads, redirect hops) shares one connection while the pool is empty again a few
-    /// seconds after the last answer: the handler's cleaning timer runs only while the pool holds
-    /// something, and it allocates at every tick, so at rest nothing keeps running.
+    /// How long a connection may stay unused before it is closed: long enough that the requests of
+    /// one screen's use (its loads, the rider's next taps, redirect hops) share one connection and
+    /// one TLS handshake, short enough that the pool is empty again soon after the last answer. The
+    /// handler's cleaning timer runs only while the pool holds something, and it allocates at every
+    /// tick; with the handler's default minute it kept ticking for up to 90 s at rest.
     /// </summary>
-    private static readonly TimeSpan IdleConnectionLifetime = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan IdleConnectionLifetime = TimeSpan.FromSeconds(15);
 
     private readonly HttpClient http;
     private readonly ILogger logger;
