@@ -43,7 +43,7 @@ public sealed class PurchaseBatchTests
         }
 
         var paid = writes.StoreAsync(Purchase(nif, day: 1, "Bench", payment));
-        await WaitForALockWaitAsync(holder);
+        await WaitForALockWaitAsync(server.Options.PostgresConnectionString!, paid);
         var good = writes.StoreAsync(Purchase(nif, day: 2, "Bench"));
         var refused = writes.StoreAsync(Purchase(nif, day: 3, "Be\0nch"));
         var alsoGood = writes.StoreAsync(Purchase(nif, day: 4, "Bench"));
@@ -82,13 +82,24 @@ public sealed class PurchaseBatchTests
         Now,
         number => [new NewMail("rider@correo.example", "Resguardo " + number, $"Hola {name}, compra {number}", WithCertificate: true)]);
 
-    /// <summary>Until the lane's statement is waiting for the payment the holder keeps locked.</summary>
-    private static async Task WaitForALockWaitAsync(NpgsqlConnection holder)
+    /// <summary>
+    /// Until the lane's statement is waiting for the payment the holder keeps locked; asked outside
+    /// the holder's transaction, which would see the activity as it was at its first look.
+    /// </summary>
+    private static async Task WaitForALockWaitAsync(string connectionString, Task<PurchaseStored> paid)
     {
-        for (var tries = 0; tries < 500; tries++)
+        await using var watcher = new NpgsqlConnection(connectionString);
+        await watcher.OpenAsync();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromMinutes(1))
         {
+            if (paid.IsCompleted)
+            {
+                throw new InvalidOperationException("The purchase did not wait for its payment: " + paid.Status, paid.Exception);
+            }
+
             await using var waiting = new NpgsqlCommand(
-                """SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock' AND query LIKE 'WITH usable%'""", holder);
+                """SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock' AND query LIKE 'WITH usable%'""", watcher);
             if ((long)(await waiting.ExecuteScalarAsync())! > 0)
             {
                 return;
