@@ -59,8 +59,8 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
         }
 
         content.Append("BT\n");
-        Colour(colour).Append(" rg\n/F").Append(style.Bold ? '1' : '0').Append(' ').Append(PreparedFonts.Number(style.Size)).Append(" Tf\n")
-            .Append(PreparedFonts.Number(x)).Append(' ').Append(PreparedFonts.Number(PageHeight - baseline)).Append(" Td\n(");
+        Colour(colour).Append(" rg\n/F").Append(style.Bold ? '1' : '0').Append(' ');
+        Point(Number(style.Size).Append(" Tf\n"), x, baseline).Append(" Td\n(");
         foreach (var c in text)
         {
             if (c is '(' or ')' or '\\')
@@ -77,15 +77,16 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
     public void Line(XColor colour, double width, double x1, double y1, double x2, double y2)
     {
         Pen(colour, width);
-        content.Append(PreparedFonts.Number(x1)).Append(' ').Append(PreparedFonts.Number(PageHeight - y1)).Append(" m\n")
-            .Append(PreparedFonts.Number(x2)).Append(' ').Append(PreparedFonts.Number(PageHeight - y2)).Append(" l\nS\n");
+        Point(content, x1, y1).Append(" m\n");
+        Point(content, x2, y2).Append(" l\nS\n");
     }
 
     public void Rectangle(XColor colour, double width, double x, double y, double rectangleWidth, double rectangleHeight)
     {
         Pen(colour, width);
-        content.Append(PreparedFonts.Number(x)).Append(' ').Append(PreparedFonts.Number(PageHeight - y - rectangleHeight)).Append(' ')
-            .Append(PreparedFonts.Number(rectangleWidth)).Append(' ').Append(PreparedFonts.Number(rectangleHeight)).Append(" re\nS\n");
+        Point(content, x, y + rectangleHeight).Append(' ');
+        Number(rectangleWidth).Append(' ');
+        Number(rectangleHeight).Append(" re\nS\n");
     }
 
     public byte[] ToBytes()
@@ -166,12 +167,25 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
         return bytes;
     }
 
-    private StringBuilder Colour(XColor colour) => content.Append(PreparedFonts.Number(colour.R / 255.0)).Append(' ')
-        .Append(PreparedFonts.Number(colour.G / 255.0)).Append(' ').Append(PreparedFonts.Number(colour.B / 255.0));
+    private StringBuilder Number(double value) => PreparedFonts.Number(content, value);
+
+    /// <summary>A point of the page in PDF's coordinates, whose y grows upwards from the bottom edge.</summary>
+    private StringBuilder Point(StringBuilder text, double x, double y)
+    {
+        PreparedFonts.Number(text, x).Append(' ');
+        return PreparedFonts.Number(text, PageHeight - y);
+    }
+
+    private StringBuilder Colour(XColor colour)
+    {
+        Number(colour.R / 255.0).Append(' ');
+        Number(colour.G / 255.0).Append(' ');
+        return Number(colour.B / 255.0);
+    }
 
     private void Pen(XColor colour, double width)
     {
-        content.Append(PreparedFonts.Number(width)).Append(" w\n0 J\n0 j\n[]0 d\n");
+        Number(width).Append(" w\n0 J\n0 j\n[]0 d\n");
         Colour(colour).Append(" RG\n");
     }
 
