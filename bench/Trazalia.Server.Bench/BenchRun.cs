@@ -33,7 +33,7 @@ internal sealed class BenchRun : IDisposable
     private readonly Uri bareUrl;
     private readonly List<Rider> riders = [];
     private readonly List<Rider> bareClients = [];
-    private readonly Dictionary<string, string> catalogues = [];
+    private readonly Dictionary<string, byte[]> catalogues = [];
     private readonly int circuits;
 
     private BenchRun(LocalServicesOptions options, string? postgresDatabase, SmtpSink smtp, (ChildProcess, Uri) server, (ChildProcess, Uri) bare, int circuits)
@@ -266,10 +266,10 @@ internal sealed class BenchRun : IDisposable
         yield return new("health (/salud)", (r, _) => r.Http.GetAsync("/salud"), a => a.Body == "__OK__");
         foreach (var (name, path) in CataloguePaths())
         {
-            yield return new(name, (r, _) => r.Http.GetAsync(path), a => a.Body == catalogues[path]);
+            yield return new(name, (r, _) => r.Http.GetAsync(path), a => a.IsExactly(catalogues[path]));
         }
 
-        yield return new("listacircuitos", (r, _) => r.Http.PostAsync(ClientPath, ("accion", "listacircuitos")), a => a.Body == catalogues["listacircuitos"]);
+        yield return new("listacircuitos", (r, _) => r.Http.PostAsync(ClientPath, ("accion", "listacircuitos")), a => a.IsExactly(catalogues["listacircuitos"]));
         yield return new("verificacompra", (r, i) => r.Http.PostAsync(PurchasePath, ("accion", "verificacompra"), ("NIF", r.Nif), ("FechaValidez", Day(i)), ("Circuito", CheckedCircuit)), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
         yield return new("leecompras (8 purchases)", (r, _) => r.Http.GetAsync($"{PurchasePath}?accion=leecompras&cliente={r.Nif}"), a => Count(a.Body, "\"id\":") == HistoryLength);
         yield return new("verifica (payment check)", (r, _) => r.Http.PostAsync("/QNTR/api_tpv/poll_pago.php", ("accion", "verifica"), ("user", r.Nif)), a => a.Body == "PENDIENTE");
@@ -317,10 +317,10 @@ internal sealed class BenchRun : IDisposable
         }));
         foreach (var (_, path) in CataloguePaths())
         {
-            catalogues[path] = (await riders[0].Http.GetAsync(path)).Body;
+            catalogues[path] = (await riders[0].Http.GetAsync(path)).Bytes;
         }
 
-        catalogues["listacircuitos"] = (await riders[0].Http.PostAsync(ClientPath, ("accion", "listacircuitos"))).Body;
+        catalogues["listacircuitos"] = (await riders[0].Http.PostAsync(ClientPath, ("accion", "listacircuitos"))).Bytes;
     }
 
     private static Task<HttpAnswer> Register(Rider r, string nif) => r.Http.PostAsync(
