@@ -24,6 +24,14 @@ internal sealed class BenchRun : IDisposable
     private const int BacklogCircuits = 480;
     private const int HistoryLength = 8;
 
+    /// <summary>
+    /// The closed-loop purchases need a new day and circuit each time: one identity has
+    /// 8 days × <see cref="ExtraCircuits"/> of them, so each rider buys as one of a few identities
+    /// in turn (one after another, each on its own logged-in connection), enough for the fastest run.
+    /// </summary>
+    private const int IdentitiesPerBuyer = 4;
+    private const int KeysPerIdentity = 8 * ExtraCircuits;
+
     private readonly LocalServicesOptions options;
     private readonly string? postgresDatabase;
     private readonly SmtpSink smtp;
@@ -33,7 +41,8 @@ internal sealed class BenchRun : IDisposable
     private readonly Uri bareUrl;
     private readonly List<Rider> riders = [];
     private readonly List<Rider> bareClients = [];
-    private readonly Dictionary<string, string> catalogues = [];
+    private readonly Dictionary<string, Rider[]> buyers = [];
+    private readonly Dictionary<string, byte[]> catalogues = [];
     private readonly int circuits;
 
     private BenchRun(LocalServicesOptions options, string? postgresDatabase, SmtpSink smtp, (ChildProcess, Uri) server, (ChildProcess, Uri) bare, int circuits)
@@ -205,7 +214,7 @@ internal sealed class BenchRun : IDisposable
 
     public void Dispose()
     {
-        foreach (var rider in riders.Concat(bareClients))
+        foreach (var rider in riders.Concat(bareClients).Concat(buyers.Values.SelectMany(b => b.Skip(1))))
         {
             rider.Http.Dispose();
         }
@@ -268,14 +277,19 @@ internal sealed class BenchRun : IDisposable
         yield return new("health (/salud)", (r, _) => r.Http.GetAsync("/salud"), a => a.Body == "__OK__");
         foreach (var (name, path) in CataloguePaths())
         {
-            yield return new(name, (r, _) => r.Http.GetAsync(path), a => a.Body == catalogues[path]);
+            yield return new(name, (r, _) => r.Http.GetAsync(path), a => a.IsExactly(catalogues[path]));
         }
 
-        yield return new("listacircuitos", (r, _) => r.Http.PostAsync(ClientPath, ("accion", "listacircuitos")), a => a.Body == catalogues["listacircuitos"]);
+        yield return new("listacircuitos", (r, _) => r.Http.PostAsync(ClientPath, ("accion", "listacircuitos")), a => a.IsExactly(catalogues["listacircuitos"]));
         yield return new("verificacompra", (r, i) => r.Http.PostAsync(PurchasePath, ("accion", "verificacompra"), ("NIF", r.Nif), ("FechaValidez", Day(i)), ("Circuito", CheckedCircuit)), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
         yield return new("leecompras (8 purchases)", (r, _) => r.Http.GetAsync($"{PurchasePath}?accion=leecompras&cliente={r.Nif}"), a => Count(a.Body, "\"id\":") == HistoryLength);
         yield return new("verifica (payment check)", (r, _) => r.Http.PostAsync("/QNTR/api_tpv/poll_pago.php", ("accion", "verifica"), ("user", r.Nif)), a => a.Body == "PENDIENTE");
-        yield return new("registracompra", (r, i) => RecordPurchase(r, Day(i), $"Circuito de pruebas {i / 8 % ExtraCircuits}"), a => a.Body == "__OK__ Compra registrada");
+        yield return new("registracompra", (r, i) =>
+        {
+            var key = i % KeysPerIdentity;
+            var identities = buyers[r.Nif];
+            return RecordPurchase(identities[i / KeysPerIdentity % identities.Length], Day(key), $"Circuito de pruebas {key / 8 % ExtraCircuits}");
+        }, a => a.Body == "__OK__ Compra registrada");
         yield return new("leecliente (login)", (r, _) => LogIn(r), a => a.Body.Contains("\"NIF\"", StringComparison.Ordinal));
         yield return new("grabacliente (new client)", (r, i) => Register(r, $"{r.Nif}N{i}"), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
     }
@@ -296,16 +310,29 @@ internal sealed class BenchRun : IDisposable
             bareClients.Add(new Rider(await HttpConnection.OpenAsync(bareUrl), ""));
         }
 
-        await Task.WhenAll(riders.Select(r => Register(r, r.Nif)));
+        for (var i = 0; i < clients; i++)
+        {
+            var identities = new Rider[IdentitiesPerBuyer];
+            identities[0] = riders[i];
+            for (var k = 1; k < identities.Length; k++)
+            {
+                identities[k] = new Rider(await HttpConnection.OpenAsync(backend), $"{10_000_000 + (k * clients) + i}B");
+            }
+
+            buyers[riders[i].Nif] = identities;
+        }
+
+        var everyone = buyers.Values.SelectMany(b => b).ToList();
+        await Task.WhenAll(everyone.Select(r => Register(r, r.Nif)));
         await using (var db = ServerStorage.CreateContext(options))
         {
             var hash = Passwords.Hash(Password);
-            db.FederationMembers.AddRange(riders.Select(r => new FederationMember { Dni = r.Nif, PasswordHash = hash, Nombre = "Bench", Licencia = "BENCH" }));
+            db.FederationMembers.AddRange(everyone.Select(r => new FederationMember { Dni = r.Nif, PasswordHash = hash, Nombre = "Bench", Licencia = "BENCH" }));
             db.Circuits.AddRange(Enumerable.Range(0, circuits).Select(i => new Circuit { Nombre = $"Circuito de pruebas {i}", Responsable = "Bench", Telefono = "900 000 000", Email = "bench@circuito.example", SortOrder = 100 + i }));
             await db.SaveChangesAsync();
         }
 
-        await Task.WhenAll(riders.Select(LogIn));
+        await Task.WhenAll(everyone.Select(LogIn));
         await Task.WhenAll(riders.Select(async r =>
         {
             for (var day = 0; day < HistoryLength; day++)
@@ -319,10 +346,10 @@ internal sealed class BenchRun : IDisposable
         }));
         foreach (var (_, path) in CataloguePaths())
         {
-            catalogues[path] = (await riders[0].Http.GetAsync(path)).Body;
+            catalogues[path] = (await riders[0].Http.GetAsync(path)).Bytes;
         }
 
-        catalogues["listacircuitos"] = (await riders[0].Http.PostAsync(ClientPath, ("accion", "listacircuitos"))).Body;
+        catalogues["listacircuitos"] = (await riders[0].Http.PostAsync(ClientPath, ("accion", "listacircuitos"))).Bytes;
     }
 
     private static Task<HttpAnswer> Register(Rider r, string nif) => r.Http.PostAsync(

@@ -8,14 +8,17 @@ namespace Trazalia.Server.Documents;
 /// <summary>The policy, the accident report form and each purchase's cover certificate, as PDF.</summary>
 internal sealed class PdfDocuments
 {
+    private const string CertificateTitle = "Certificado de cobertura";
     private static readonly Lock FontSetup = new();
     private readonly PdfFonts fonts;
     private readonly Lazy<byte[]> policy;
     private readonly Lazy<byte[]> accidentReport;
+    private readonly Lazy<PreparedFonts> latin;
 
     public PdfDocuments()
     {
         fonts = UseFonts();
+        latin = new(() => PreparedFonts.Of(fonts));
         policy = new(BuildPolicy);
         accidentReport = new(BuildAccidentReport);
     }
@@ -25,9 +28,33 @@ internal sealed class PdfDocuments
     public byte[] AccidentReport => accidentReport.Value;
 
     /// <summary>The cover certificate; the insurer, its policy and its emergency line come from the settings.</summary>
-    public byte[] Certificate(Client client, Purchase p, LocalServicesOptions insurer)
+    public byte[] Certificate(Client client, Purchase p, LocalServicesOptions insurer) => Certificate(client, p, insurer, prepared: true);
+
+    /// <summary>
+    /// The certificate written from the prepared fonts when all its texts are in their characters,
+    /// as nearly every one is; drawn by PDFsharp with the fallback faces when one is not, or when
+    /// <paramref name="prepared"/> is false.
+    /// </summary>
+    internal byte[] Certificate(Client client, Purchase p, LocalServicesOptions insurer, bool prepared)
     {
-        using var pdf = new PdfLayout(fonts, "Certificado de cobertura");
+        if (prepared)
+        {
+            var surface = new PreparedSurface(latin.Value, CertificateTitle);
+            using var written = new PdfLayout(surface);
+            LayCertificate(written, client, p, insurer);
+            if (surface.Complete)
+            {
+                return written.ToBytes();
+            }
+        }
+
+        using var drawn = new PdfLayout(new PdfSharpSurface(fonts, CertificateTitle));
+        LayCertificate(drawn, client, p, insurer);
+        return drawn.ToBytes();
+    }
+
+    private static void LayCertificate(PdfLayout pdf, Client client, Purchase p, LocalServicesOptions insurer)
+    {
         pdf.Paragraph($"Trazalia certifica que la persona asegurada que figura a continuación tiene contratado, con {insurer.InsurerName}, el seguro de accidentes para entrenamientos en circuito que se indica.")
             .Heading("Aseguradora")
             .Row("Aseguradora", insurer.InsurerName)
@@ -58,7 +85,6 @@ internal sealed class PdfDocuments
         pdf.Space(10)
             .Heading("En caso de accidente")
             .Paragraph($"Llama al teléfono de urgencias {insurer.EmergencyTelephone} (atención las 24 horas) y da el número de póliza {insurer.PolicyNumber}. Avisa al responsable del circuito, acude a un centro concertado con este certificado y envía el parte de accidente en las 48 horas siguientes.");
-        return pdf.ToBytes();
     }
 
     /// <summary>PDFsharp takes one font resolver per process: the first one set is the one every document uses.</summary>
@@ -78,7 +104,7 @@ internal sealed class PdfDocuments
 
     private byte[] BuildPolicy()
     {
-        using var pdf = new PdfLayout(fonts, "Póliza de accidentes Trazalia");
+        using var pdf = new PdfLayout(new PdfSharpSurface(fonts, "Póliza de accidentes Trazalia"));
         return pdf.Paragraph("Seguro de accidentes para pilotos de motocicleta en jornadas de entrenamiento en circuitos cerrados. Condiciones generales resumidas.")
             .Heading("1. Objeto del seguro")
             .Paragraph("El seguro cubre los accidentes que sufra la persona asegurada durante la práctica de motociclismo en el circuito y en el día o periodo indicados en el certificado de cobertura, incluidos los desplazamientos dentro del recinto.")
@@ -102,7 +128,7 @@ internal sealed class PdfDocuments
 
     private byte[] BuildAccidentReport()
     {
-        using var pdf = new PdfLayout(fonts, "Parte de accidente");
+        using var pdf = new PdfLayout(new PdfSharpSurface(fonts, "Parte de accidente"));
         return pdf.Paragraph("Rellena este parte y envíalo firmado a la aseguradora en las 48 horas siguientes al accidente, junto con el informe médico.")
             .Heading("Persona accidentada")
             .Box("Nombre y apellidos", 1)

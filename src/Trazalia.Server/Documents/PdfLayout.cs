@@ -1,14 +1,13 @@
 using System.Globalization;
 using PdfSharp.Drawing;
-using PdfSharp.Pdf;
 using Trazalia.Server.Hosting.Infrastructure;
 
 namespace Trazalia.Server.Documents;
 
 /// <summary>
 /// A4 pages written top to bottom: headings, wrapped paragraphs, label/value rows and blank boxes.
-/// Text is drawn in runs of the faces that have its characters (see <see cref="PdfFonts"/>), and a
-/// word longer than its column is broken where it reaches the edge, so nothing runs off the page.
+/// A word longer than its column is broken where it reaches the edge, so nothing runs off the
+/// page. The surface it is given draws and measures the text (see <see cref="IPdfSurface"/>).
 /// </summary>
 internal sealed class PdfLayout : IDisposable
 {
@@ -18,40 +17,29 @@ internal sealed class PdfLayout : IDisposable
     private static readonly XColor Ink = Colour(Palette.Text);
     private static readonly XColor Muted = Colour(Palette.Muted);
     private static readonly XColor Line = Colour(Palette.Line);
-    private static readonly Style Body = new(10.5, Bold: false);
-    private static readonly Style Strong = new(10.5, Bold: true);
-    private static readonly Style HeadingStyle = new(13, Bold: true);
-    private static readonly Style TitleStyle = new(18, Bold: true);
-    private readonly PdfFonts fonts;
-    private readonly PdfDocument document = new();
-    private readonly Dictionary<(string Family, Style Style), XFont> xfonts = [];
-    private XGraphics graphics = null!;
-    private PdfPage page = null!;
+    private static readonly PdfStyle Body = new(10.5, Bold: false);
+    private static readonly PdfStyle Strong = new(10.5, Bold: true);
+    private static readonly PdfStyle HeadingStyle = new(13, Bold: true);
+    private static readonly PdfStyle TitleStyle = new(18, Bold: true);
+    private readonly IPdfSurface surface;
     private double y;
-    private bool closed;
 
-    public PdfLayout(PdfFonts fonts, string documentTitle)
+    public PdfLayout(IPdfSurface surface)
     {
-        this.fonts = fonts;
-
-        // Compressing the embedded font subsets was most of a certificate's cost: the fastest
-        // setting draws one in under half the time for a file about a fifth larger.
-        document.Options.FlateEncodeMode = PdfFlateEncodeMode.BestSpeed;
-        document.Info.Title = documentTitle;
-        document.Info.Author = "Trazalia";
+        this.surface = surface;
         NewPage();
-        foreach (var line in Wrap(documentTitle, TitleStyle, Width))
+        foreach (var line in Wrap(surface.Title, TitleStyle, Width))
         {
-            Draw(line, TitleStyle, Brand, Margin, y + 18);
+            surface.Text(line, TitleStyle, Brand, Margin, y + 18);
             y += 24;
         }
 
         y += 10;
-        graphics.DrawLine(new XPen(Brand, 1.5), Margin, y, page.Width.Point - Margin, y);
+        surface.Line(Brand, 1.5, Margin, y, surface.PageWidth - Margin, y);
         y += 16;
     }
 
-    private double Width => page.Width.Point - 2 * Margin;
+    private double Width => surface.PageWidth - 2 * Margin;
 
     public PdfLayout Heading(string text)
     {
@@ -59,7 +47,7 @@ internal sealed class PdfLayout : IDisposable
         y += 6;
         foreach (var line in Wrap(text, HeadingStyle, Width))
         {
-            Draw(line, HeadingStyle, Brand, Margin, y + 13);
+            surface.Text(line, HeadingStyle, Brand, Margin, y + 13);
             y += 18;
         }
 
@@ -72,7 +60,7 @@ internal sealed class PdfLayout : IDisposable
         foreach (var line in Wrap(text, Body, Width))
         {
             Room(15);
-            Draw(line, Body, Ink, Margin, y + 11);
+            surface.Text(line, Body, Ink, Margin, y + 11);
             y += 15;
         }
 
@@ -91,11 +79,11 @@ internal sealed class PdfLayout : IDisposable
     {
         var lines = Wrap(value, Body, Width - LabelWidth);
         Room(15 * Math.Min(lines.Count, 3));
-        Draw(label, Strong, Ink, Margin, y + 11);
+        surface.Text(label, Strong, Ink, Margin, y + 11);
         foreach (var line in lines)
         {
             Room(15);
-            Draw(line, Body, Ink, Margin + LabelWidth, y + 11);
+            surface.Text(line, Body, Ink, Margin + LabelWidth, y + 11);
             y += 15;
         }
 
@@ -108,34 +96,24 @@ internal sealed class PdfLayout : IDisposable
     {
         var height = 16 + lines * 18;
         Room(height + 8);
-        graphics.DrawRectangle(new XPen(Muted, 0.8), Margin, y, Width, height);
-        Draw(label, Strong, Ink, Margin + 6, y + 12);
+        surface.Rectangle(Muted, 0.8, Margin, y, Width, height);
+        surface.Text(label, Strong, Ink, Margin + 6, y + 12);
         for (var i = 1; i <= lines; i++)
         {
             var lineY = y + 16 + i * 18 - 4;
-            graphics.DrawLine(new XPen(Line, 0.5), Margin + 6, lineY, Margin + Width - 6, lineY);
+            surface.Line(Line, 0.5, Margin + 6, lineY, Margin + Width - 6, lineY);
         }
 
         y += height + 8;
         return this;
     }
 
-    public byte[] ToBytes()
-    {
-        Close();
-        using var stream = new MemoryStream();
-        document.Save(stream, closeStream: false);
-        return stream.ToArray();
-    }
+    public byte[] ToBytes() => surface.ToBytes();
 
-    public void Dispose()
-    {
-        Close();
-        document.Dispose();
-    }
+    public void Dispose() => surface.Dispose();
 
     /// <summary>Lines of at most <paramref name="width"/> points: words kept whole where they fit, broken where one alone does not.</summary>
-    internal List<string> Wrap(string text, Style style, double width)
+    private List<string> Wrap(string text, PdfStyle style, double width)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
@@ -146,7 +124,7 @@ internal sealed class PdfLayout : IDisposable
                 foreach (var word in Pieces(whole, style, width))
                 {
                     var candidate = line.Length == 0 ? word : line + " " + word;
-                    if (line.Length > 0 && Measure(candidate, style) > width)
+                    if (line.Length > 0 && surface.Measure(candidate, style) > width)
                     {
                         lines.Add(line);
                         line = word;
@@ -164,13 +142,10 @@ internal sealed class PdfLayout : IDisposable
         return lines;
     }
 
-    internal double Measure(string text, Style style) =>
-        fonts.Widths.Get((text, style.Size, style.Bold), _ => fonts.Runs(text).Sum(run => graphics.MeasureString(run.Text, FontOf(run.Family, style)).Width));
-
     /// <summary>The word in pieces that each fit the width, cut between characters (never inside one).</summary>
-    private IEnumerable<string> Pieces(string word, Style style, double width)
+    private IEnumerable<string> Pieces(string word, PdfStyle style, double width)
     {
-        if (Measure(word, style) <= width)
+        if (surface.Measure(word, style) <= width)
         {
             yield return word;
             yield break;
@@ -181,7 +156,7 @@ internal sealed class PdfLayout : IDisposable
         while (elements.MoveNext())
         {
             var longer = piece + elements.GetTextElement();
-            if (piece.Length > 0 && Measure(longer, style) > width)
+            if (piece.Length > 0 && surface.Measure(longer, style) > width)
             {
                 yield return piece;
                 piece = elements.GetTextElement();
@@ -198,60 +173,20 @@ internal sealed class PdfLayout : IDisposable
         }
     }
 
-    private void Draw(string text, Style style, XColor colour, double x, double baseline)
-    {
-        var brush = new XSolidBrush(colour);
-        var runs = fonts.Runs(text);
-        for (var i = 0; i < runs.Count; i++)
-        {
-            var font = FontOf(runs[i].Family, style);
-            graphics.DrawString(runs[i].Text, font, brush, new XPoint(x, baseline));
-            if (i < runs.Count - 1)
-            {
-                x += graphics.MeasureString(runs[i].Text, font).Width;
-            }
-        }
-    }
-
-    private XFont FontOf(string family, Style style)
-    {
-        if (!xfonts.TryGetValue((family, style), out var font))
-        {
-            font = new XFont(family, style.Size, style.Bold ? XFontStyleEx.Bold : XFontStyleEx.Regular);
-            xfonts[(family, style)] = font;
-        }
-
-        return font;
-    }
-
-    private void Close()
-    {
-        if (!closed)
-        {
-            graphics.Dispose();
-            closed = true;
-        }
-    }
-
     private void Room(double height)
     {
-        if (y + height > page.Height.Point - Margin)
+        if (y + height > surface.PageHeight - Margin)
         {
-            graphics.Dispose();
             NewPage();
         }
     }
 
     private void NewPage()
     {
-        page = document.AddPage();
-        page.Size = PdfSharp.PageSize.A4;
-        graphics = XGraphics.FromPdfPage(page);
+        surface.NewPage();
         y = Margin;
     }
 
     private static XColor Colour(string hex) => XColor.FromArgb(
         Convert.ToInt32(hex[..2], 16), Convert.ToInt32(hex[2..4], 16), Convert.ToInt32(hex[4..], 16));
-
-    internal readonly record struct Style(double Size, bool Bold);
 }

@@ -104,20 +104,48 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
             batch.Sort(ByKey);
             try
             {
-                var outcomes = await RunBatchAsync(batch);
-                for (var i = 0; i < batch.Count; i++)
+                await AnswerAsync(batch);
+            }
+            catch (PostgresException) when (batch.Count > 1)
+            {
+                // The server refused one statement, and with it the batch's transaction: nothing
+                // of the batch is stored. Each purchase goes again on its own, so that only the
+                // one at fault fails and the others are answered as if it had never been there.
+                foreach (var queued in batch)
                 {
-                    batch[i].Done.TrySetResult(outcomes[i]);
+                    await AnswerAloneAsync(queued);
                 }
             }
             catch (Exception e)
             {
-                // The batch's transaction failed as a whole: nothing of it is stored.
+                // The connection failed, perhaps in the middle of the commit: what was stored is
+                // not known, and none of the batch can be told it was.
                 foreach (var queued in batch)
                 {
                     queued.Done.TrySetException(e);
                 }
             }
+        }
+    }
+
+    private async Task AnswerAsync(List<Queued> batch)
+    {
+        var outcomes = await RunBatchAsync(batch);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].Done.TrySetResult(outcomes[i]);
+        }
+    }
+
+    private async Task AnswerAloneAsync(Queued queued)
+    {
+        try
+        {
+            await AnswerAsync([queued]);
+        }
+        catch (Exception e)
+        {
+            queued.Done.TrySetException(e);
         }
     }
 

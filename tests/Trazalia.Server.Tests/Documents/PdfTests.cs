@@ -58,18 +58,121 @@ public sealed class PdfTests
         }
     }
 
-    private static async Task<List<(string Text, double Right)>> WordsAsync(string pdf)
+    /// <summary>
+    /// Certificates whose texts are all in the prepared characters are written without PDFsharp;
+    /// read back they give the same words at the same places as PDFsharp's drawing of the same
+    /// values: accents and the euro, every prepared character, a word broken at the edge, texts
+    /// with PDF string delimiters, an empty field, the test-purchase paragraph, a second page.
+    /// </summary>
+    [Theory]
+    [InlineData("María José Núñez Gómez-Ibáñez", "Marta Gil Roig", false, 1)]
+    [InlineData("Piloto de Pruebas Número 7", "Circuito (pista) \\ norte", true, 1)]
+    [InlineData("Ana WolfeschlegelsteinhausenbergerdorffWolfeschlegelsteinhausenbergerdorffvoralternwarenWolfeschlegel Pérez", "", false, 1)]
+    [InlineData("Søren Ødegård Æbeltoft Françoise d’Arçon «Œuvre» “quoted” — ‘ß’ ÿ š ž Ÿ", "Jean-Loïc Müller", false, 1)]
+    [InlineData(WindowsLatin, WindowsLatin, false, 1)]
+    [InlineData("Laura Vidal", LongResponsable, true, 2)]
+    public async Task APreparedCertificateReadsAsTheDrawnOne(string name, string responsable, bool isTest, int pages)
     {
-        var start = new ProcessStartInfo("pdftotext") { RedirectStandardOutput = true };
+        var pdfs = new PdfDocuments();
+        var (client, purchase) = Values(name, responsable, isTest);
+        var prepared = pdfs.Certificate(client, purchase, new LocalServicesOptions());
+        var drawn = pdfs.Certificate(client, purchase, new LocalServicesOptions(), prepared: false);
+
+        Assert.True(WrittenWithoutPdfSharp(prepared), "written from the prepared fonts");
+        Assert.False(WrittenWithoutPdfSharp(drawn));
+        var preparedWords = await BoxesAsync(prepared);
+        Assert.Equal(await BoxesAsync(drawn), preparedWords);
+        Assert.Contains(preparedWords, w => w.Text.StartsWith(name[..3], StringComparison.Ordinal));
+        Assert.Equal(isTest, preparedWords.Any(w => w.Text == "pruebas"));
+        Assert.Equal(pages, preparedWords.Max(w => w.Page));
+    }
+
+    /// <summary>A name with a character outside the prepared ones takes PDFsharp's way with the fallback faces, and reads right.</summary>
+    [Theory]
+    [InlineData("李小龙 Chen", "李小龙")]
+    [InlineData("Ελένη Παπαδοπούλου", "Ελένη")]
+    [InlineData("Leo 🫠 Martín", "□")]
+    [InlineData("Pál Erdős", "Erdős")]
+    [InlineData("Zoë\u0301 Ruiz", "Ruiz")]
+    public async Task ACertificateWithOtherCharactersIsDrawnWithTheFallbackFaces(string name, string word)
+    {
+        Assert.True(File.Exists(Broad) && File.Exists(Cjk), ".ci/run installs fonts-dejavu-core and fonts-droid-fallback");
+        var (client, purchase) = Values(name, "Marta Gil Roig", isTest: false);
+        var pdf = new PdfDocuments().Certificate(client, purchase, new LocalServicesOptions());
+
+        Assert.False(WrittenWithoutPdfSharp(pdf));
+        var words = await BoxesAsync(pdf);
+        Assert.Contains(words, w => w.Text == word);
+        Assert.Contains(words, w => w.Text == "Circuito");
+    }
+
+    private const string WindowsLatin = "!\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~€‚ƒ„…†‡ˆ‰Š‹ŒŽ‘’“”•–—˜™š›œžŸ\u00A0¡¢£¤¥¦§¨©ª«¬\u00AD®¯°±²³´µ¶·¸¹º»¼½¾¿ÀÁÂÃÄÅÆÇÈÉÊËÌÍÎÏÐÑÒÓÔÕÖ×ØÙÚÛÜÝÞßàáâãäåæçèéêëìíîïðñòóôõö÷øùúûüýþÿ";
+
+    private const string LongResponsable = "Responsable de pista y de seguridad del circuito durante toda la jornada de entrenamiento, " +
+        "con la lista de pilotos, el parte de incidencias, el botiquín, la ambulancia y el médico de guardia, " +
+        "las banderas, los comisarios de cada curva, la grúa, los extintores y el plan de evacuación del recinto, " +
+        "la zona de boxes, el paddock, el control de acceso, el pesaje, el sonómetro y la torre de control; " +
+        "responsable también de las comunicaciones con el centro médico concertado más cercano y con la aseguradora, " +
+        "de la apertura y el cierre de la pista, de las tandas por niveles y de las sesiones de formación. " +
+        "Responsable de pista y de seguridad del circuito durante toda la jornada de entrenamiento, " +
+        "con la lista de pilotos, el parte de incidencias, el botiquín, la ambulancia y el médico de guardia, " +
+        "las banderas, los comisarios de cada curva, la grúa, los extintores y el plan de evacuación del recinto, " +
+        "la zona de boxes, el paddock, el control de acceso, el pesaje, el sonómetro y la torre de control; " +
+        "responsable también de las comunicaciones con el centro médico concertado más cercano y con la aseguradora, " +
+        "de la apertura y el cierre de la pista, de las tandas por niveles y de las sesiones de formación.";
+
+    private static (Client Client, Purchase Purchase) Values(string name, string responsable, bool isTest)
+    {
+        var client = new Client { Nif = "X1234567L", Nombre = name, FechaNacimiento = "01/02/1990" };
+        var purchase = new Purchase
+        {
+            Id = 4711, Nif = client.Nif, FechaValidez = new DateOnly(2027, 1, 5), FechaFinal = new DateOnly(2028, 1, 4), Circuito = "Circuito del Turia",
+            Responsable = responsable, Telefono = "961 234 567", Email = "pista@circuitodelturia.example", ImportePagado = "120,50",
+            Codigo = isTest ? "PRUEBA1A" : "TRZ1A", Modalidad = "Seguro anual de entrenamiento", Duracion = "1 año", IdPago = "ABCDEFGH2345", IsTest = isTest,
+        };
+        return (client, purchase);
+    }
+
+    private static bool WrittenWithoutPdfSharp(byte[] pdf) => !System.Text.Encoding.Latin1.GetString(pdf).Contains("PDFsharp", StringComparison.Ordinal);
+
+    /// <summary>Every word pdftotext finds, with its page and box, in reading order.</summary>
+    private static async Task<List<(int Page, string Text, string Box)>> BoxesAsync(byte[] pdf)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"trazalia-pdf-{Guid.NewGuid():N}.pdf");
+        await File.WriteAllBytesAsync(file, pdf);
+        try
+        {
+            var html = await PdfToTextAsync(file);
+            return Regex.Split(html, "<page ").Skip(1)
+                .SelectMany((page, number) => Regex.Matches(page, "<word (xMin=\"[^\"]+\" yMin=\"[^\"]+\" xMax=\"[^\"]+\" yMax=\"[^\"]+\")>([^<]*)</word>")
+                    .Select(m => (number + 1, System.Net.WebUtility.HtmlDecode(m.Groups[2].Value), m.Groups[1].Value)))
+                .ToList();
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static async Task<string> PdfToTextAsync(string pdf)
+    {
+        var start = new ProcessStartInfo("pdftotext") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[] { "-bbox", pdf, "-" })
         {
             start.ArgumentList.Add(argument);
         }
 
         using var process = Process.Start(start)!;
-        var html = await process.StandardOutput.ReadToEndAsync();
+        var html = process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
-        Assert.Equal(0, process.ExitCode);
+        Assert.True(process.ExitCode == 0 && errors.Length == 0, $"pdftotext: {process.ExitCode} {errors}");
+        return await html;
+    }
+
+    private static async Task<List<(string Text, double Right)>> WordsAsync(string pdf)
+    {
+        var html = await PdfToTextAsync(pdf);
         return Regex.Matches(html, "<word xMin=\"[^\"]+\" yMin=\"[^\"]+\" xMax=\"([^\"]+)\" yMax=\"[^\"]+\">([^<]*)</word>")
             .Select(m => (System.Net.WebUtility.HtmlDecode(m.Groups[2].Value), double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)))
             .ToList();

@@ -1,0 +1,113 @@
+using Microsoft.EntityFrameworkCore;
+using Npgsql;
+using Trazalia.Server.Storage;
+using Trazalia.Server.Storage.Entities;
+using Trazalia.Server.Tests.Infrastructure;
+
+namespace Trazalia.Server.Tests.Storage;
+
+/// <summary>Purchases that go to PostgreSQL together in one batch, and one of them that the server refuses.</summary>
+public sealed class PurchaseBatchTests
+{
+    private static readonly DateTime Now = new(2027, 3, 1, 10, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>
+    /// The first purchase waits for its payment, held by another transaction, so that the next ones
+    /// queue behind it in the same lane and go out as one batch. In that batch one purchase carries
+    /// a text the server refuses (a NUL) and one is a second purchase for a taken day: the refused
+    /// one fails alone, the duplicate answers as a duplicate, the others are stored with their mails.
+    /// </summary>
+    [Theory, OnPostgres]
+    public async Task AStatementRefusedInABatchFailsOnlyItsOwnPurchase(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var nif = Nifs.New();
+        var payment = "P" + Guid.NewGuid().ToString("N")[..11];
+        await using (var db = server.OpenDb())
+        {
+            db.Payments.Add(new Payment { Id = payment, Nif = nif, Amount = "15", Status = PaymentStatus.Confirmed, CreatedAt = Now });
+            await db.SaveChangesAsync();
+        }
+
+        await using var writes = new PostgresPurchaseWrites(NpgsqlDataSource.Create(server.Options.PostgresConnectionString!));
+        var taken = await writes.StoreAsync(Purchase(nif, day: 7, "Bench"));
+        Assert.True(taken.Id > 0);
+
+        await using var holder = new NpgsqlConnection(server.Options.PostgresConnectionString);
+        await holder.OpenAsync();
+        await using var hold = await holder.BeginTransactionAsync();
+        await using (var lockPayment = new NpgsqlCommand("""SELECT 1 FROM "Payments" WHERE "Id" = $1 FOR UPDATE""", holder, hold))
+        {
+            lockPayment.Parameters.Add(new NpgsqlParameter { Value = payment });
+            await lockPayment.ExecuteScalarAsync();
+        }
+
+        var paid = writes.StoreAsync(Purchase(nif, day: 1, "Bench", payment));
+        await WaitForALockWaitAsync(server.Options.PostgresConnectionString!, paid);
+        var good = writes.StoreAsync(Purchase(nif, day: 2, "Bench"));
+        var refused = writes.StoreAsync(Purchase(nif, day: 3, "Be\0nch"));
+        var alsoGood = writes.StoreAsync(Purchase(nif, day: 4, "Bench"));
+        var duplicate = writes.StoreAsync(Purchase(nif, day: 7, "Bench"));
+        await hold.CommitAsync();
+
+        var stored = new[] { await paid, await good, await alsoGood };
+        Assert.All(stored, s => Assert.True(s.Id > 0 && !s.Duplicate));
+        Assert.Equal(PurchaseStored.AlreadyBought, await duplicate);
+        var refusal = await Assert.ThrowsAsync<PostgresException>(() => refused);
+        Assert.Equal(PostgresErrorCodes.CharacterNotInRepertoire, refusal.SqlState);
+
+        await using var check = server.OpenDb();
+        var days = await check.Purchases.Where(p => p.Nif == nif).Select(p => p.FechaValidez).ToListAsync();
+        Assert.Equal([1, 2, 4, 7], days.Select(d => d.Day).Order());
+        var ids = stored.Select(s => s.Id).Append(taken.Id).ToList();
+        var subjects = await check.Outbox.Where(m => m.CertificateFor != null && ids.Contains(m.CertificateFor.Value)).Select(m => m.Subject).ToListAsync();
+        Assert.Equal(ids.Select(id => "Resguardo " + id).Order(), subjects.Order());
+        Assert.NotNull((await check.Payments.SingleAsync(p => p.Id == payment)).UsedAt);
+    }
+
+    private static NewPurchase Purchase(string nif, int day, string name, string? payment = null) => new(
+        new Purchase
+        {
+            Nif = nif,
+            FechaValidez = new DateOnly(2027, 3, day),
+            FechaFinal = new DateOnly(2027, 3, day),
+            FechaCompra = Now,
+            Circuito = "Circuito del Turia",
+            ImportePagado = "15",
+            NombreCliente = name,
+            IdPago = payment ?? "CON LICENCIA",
+            PaymentId = payment,
+        },
+        "15",
+        Now,
+        number => [new NewMail("rider@correo.example", "Resguardo " + number, $"Hola {name}, compra {number}", WithCertificate: true)]);
+
+    /// <summary>
+    /// Until the lane's statement is waiting for the payment the holder keeps locked; asked outside
+    /// the holder's transaction, which would see the activity as it was at its first look.
+    /// </summary>
+    private static async Task WaitForALockWaitAsync(string connectionString, Task<PurchaseStored> paid)
+    {
+        await using var watcher = new NpgsqlConnection(connectionString);
+        await watcher.OpenAsync();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            if (paid.IsCompleted)
+            {
+                throw new InvalidOperationException("The purchase did not wait for its payment: " + paid.Status, paid.Exception);
+            }
+
+            await using var waiting = new NpgsqlCommand(
+                """SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock' AND query LIKE 'WITH usable%'""", watcher);
+            if ((long)(await waiting.ExecuteScalarAsync())! > 0)
+            {
+                return;
+            }
+
+            await Task.Delay(10);
+        }
+
+        throw new TimeoutException("The purchase never waited for its payment");
+    }
+}
