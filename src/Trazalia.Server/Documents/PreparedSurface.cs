@@ -96,9 +96,9 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
             throw new InvalidOperationException("A text of this document has characters that are not prepared");
         }
 
+        // What follows the fixed head is written apart and the two copied once into the file.
         var head = fonts.Head;
-        using var file = new MemoryStream(head.Length + 2048 + 1536 * pages.Count);
-        file.Write(head);
+        using var file = new MemoryStream(2048 + 1536 * pages.Count);
         var offsets = new List<int>(fonts.Offsets);
         Write(file, Start(file, offsets).Append("<</Title").Append(TextString(title)).Append("/Author(Trazalia)/Producer(Trazalia)/CreationDate(D:")
             .Append(DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)).Append("+00'00')>>\nendobj\n"));
@@ -125,7 +125,7 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
         }
 
         var table = new StringBuilder(64 + 20 * offsets.Count);
-        var xref = file.Position;
+        var xref = head.Length + file.Position;
         table.Append("xref\n0 ").Append(offsets.Count + 1).Append("\n0000000000 65535 f \n");
         foreach (var offset in offsets)
         {
@@ -136,16 +136,19 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
         table.Append("trailer\n<</Size ").Append(offsets.Count + 1).Append("/Root ").Append(Catalog).Append(" 0 R/Info ").Append(Info)
             .Append(" 0 R/ID[<").Append(id).Append("><").Append(id).Append(">]>>\nstartxref\n").Append(xref).Append("\n%%EOF\n");
         Write(file, table);
-        return file.ToArray();
+        var bytes = new byte[head.Length + file.Length];
+        head.CopyTo(bytes, 0);
+        file.GetBuffer().AsSpan(0, (int)file.Length).CopyTo(bytes.AsSpan(head.Length));
+        return bytes;
     }
 
     public void Dispose()
     {
     }
 
-    private static StringBuilder Start(MemoryStream file, List<int> offsets)
+    private StringBuilder Start(MemoryStream file, List<int> offsets)
     {
-        offsets.Add((int)file.Position);
+        offsets.Add(fonts.Head.Length + (int)file.Position);
         return new StringBuilder(256).Append(offsets.Count).Append(" 0 obj\n");
     }
 
