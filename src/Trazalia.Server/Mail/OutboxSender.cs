@@ -126,9 +126,17 @@ internal sealed class OutboxSender(
                     if (next is not null)
                     {
                         var delivered = new List<long>(claim.Mails.Count);
-                        foreach (var (mail, message) in claim.Mails.Zip(claim.Messages))
+                        try
                         {
-                            (channel, kept) = await SendOneAsync(claim, mail, message, channel, kept, delivered, ct);
+                            foreach (var (mail, message) in claim.Mails.Zip(claim.Messages))
+                            {
+                                (channel, kept) = await SendOneAsync(claim, mail, message, channel, kept, delivered, ct);
+                            }
+                        }
+                        catch
+                        {
+                            await StopMidClaimAsync(claim, delivered);
+                            throw;
                         }
 
                         var before = recording;
@@ -152,7 +160,7 @@ internal sealed class OutboxSender(
         }
         finally
         {
-            await SettleAsync(next, recording);
+            await SettleAsync(next, recording, ct);
             if (channel is not null)
             {
                 if (ct.IsCancellationRequested)
@@ -256,20 +264,18 @@ internal sealed class OutboxSender(
     /// claim taken ahead is handed back so its mails need not wait for the claim to lapse, and the
     /// last recording is let finish.
     /// </summary>
-    private async Task SettleAsync(Task<Claim>? next, Task<int> recording)
+    private async Task SettleAsync(Task<Claim>? next, Task<int> recording, CancellationToken ct)
     {
         if (next is not null)
         {
             try
             {
                 using var ahead = await next;
-                if (ahead.Mails.Count > 0)
-                {
-                    var ids = ahead.Mails.Select(m => m.Id).ToList();
-                    await writes.RunAsync(ahead.Db, unit => unit.Outbox.Where(m => ids.Contains(m.Id) && m.ClaimToken == ahead.Token).ExecuteUpdateAsync(s => s
-                        .SetProperty(m => m.LockedUntil, (DateTime?)null)
-                        .SetProperty(m => m.ClaimToken, (Guid?)null)));
-                }
+                await HandBackAsync(ahead, [.. ahead.Mails.Select(m => m.Id)]);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                // The services stopped before the claim was taken: nothing was claimed.
             }
             catch (Exception e)
             {
@@ -286,6 +292,30 @@ internal sealed class OutboxSender(
             log.LogWarning(e, "Recording sent mails failed");
         }
     }
+
+    /// <summary>
+    /// A claim's sending stopped part-way: the mails the server accepted are recorded as sent (they
+    /// must not go out again once their claim lapses) and the others are handed back at once, the
+    /// one without a final reply among them.
+    /// </summary>
+    private async Task StopMidClaimAsync(Claim claim, List<long> delivered)
+    {
+        try
+        {
+            await RecordSentAsync(claim.Db, delivered, claim.Token);
+            await HandBackAsync(claim, [.. claim.Mails.Select(m => m.Id).Except(delivered)]);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "A claim stopped part-way could not be settled; its unsent mails wait until it lapses");
+        }
+    }
+
+    /// <summary>Clears the claim on the mails named, where it still holds.</summary>
+    private Task HandBackAsync(Claim claim, List<long> ids) => ids.Count == 0 ? Task.CompletedTask :
+        writes.RunAsync(claim.Db, unit => unit.Outbox.Where(m => ids.Contains(m.Id) && m.ClaimToken == claim.Token).ExecuteUpdateAsync(s => s
+            .SetProperty(m => m.LockedUntil, (DateTime?)null)
+            .SetProperty(m => m.ClaimToken, (Guid?)null)));
 
     /// <summary>
     /// Takes the next due mails under the token, in one statement of one short transaction.
