@@ -42,7 +42,7 @@ internal sealed class BenchRun : IDisposable
     private readonly List<Rider> riders = [];
     private readonly List<Rider> bareClients = [];
     private readonly Dictionary<string, Rider[]> buyers = [];
-    private readonly Dictionary<string, string> catalogues = [];
+    private readonly Dictionary<string, byte[]> catalogues = [];
     private readonly int circuits;
 
     private BenchRun(LocalServicesOptions options, string? postgresDatabase, SmtpSink smtp, (ChildProcess, Uri) server, (ChildProcess, Uri) bare, int circuits)
@@ -130,8 +130,9 @@ internal sealed class BenchRun : IDisposable
     /// <summary>
     /// registracompra at a fixed rate for the duration, with the outbox's unsent mail sampled every
     /// second; then the drain, and every mail of the outbox looked for at the sink by its Message-Id.
+    /// The outbox keeps up when the backlog stayed bounded, drained, and every mail arrived once.
     /// </summary>
-    public async Task MeasureBacklogAsync(double rate, TimeSpan duration)
+    public async Task<bool> MeasureBacklogAsync(double rate, TimeSpan duration)
     {
         var today = DateTime.Today;
         var purchase = new Operation(
@@ -148,7 +149,7 @@ internal sealed class BenchRun : IDisposable
         var loadAverage = LoadAverage();
         var backlog = await watch.StopAndDrainAsync(TimeSpan.FromMinutes(2));
         var mailsIn = 4 * load.PerSecond;
-        var check = await CheckAtTheSinkAsync(drained: backlog.UnsentLeft == 0);
+        var (check, once) = await CheckAtTheSinkAsync(drained: backlog.UnsentLeft == 0);
         Console.WriteLine();
         Console.WriteLine($"- purchases: {load.Requests} in {load.Seconds:F1} s = {load.PerSecond:F0}/s, {load.Failures} wrong answers{(load.FirstFailure is { } f ? $" (e.g. `{f}`)" : "")}; " +
             $"latency from the due time p50 {load.P50:F2} ms, p99 {load.P99:F2} ms, max {load.Max:F1} ms; latest start {load.LatestStartMs:F1} ms after due");
@@ -158,6 +159,7 @@ internal sealed class BenchRun : IDisposable
         Console.WriteLine($"- sent during the load: {backlog.SentInLoad} ({backlog.SentInLoad / backlog.LoadSeconds:F0} mails/s); {backlog.UnsentAtEnd} unsent at its end, drained {backlog.DrainText()} after it" +
             $"{(backlog.Drain.TotalSeconds > 0.5 ? $" ({backlog.SentInDrain / backlog.Drain.TotalSeconds:F0} mails/s)" : "")}; {smtp.Connections - connectionsBefore} SMTP connections opened");
         Console.WriteLine($"- at the sink: {check}");
+        return load.Failures == 0 && backlog.Bounded(mailsIn) && backlog.UnsentLeft == 0 && once;
     }
 
     /// <summary>Lets the mail of the riders' preparation go out first, so the run starts from an empty outbox.</summary>
@@ -180,7 +182,7 @@ internal sealed class BenchRun : IDisposable
     /// exactly once. While the outbox is still sending, the sink and the table are read at two
     /// moments, so the counts are shown without a verdict.
     /// </summary>
-    private async Task<string> CheckAtTheSinkAsync(bool drained)
+    private async Task<(string Text, bool EveryMailOnce)> CheckAtTheSinkAsync(bool drained)
     {
         await using var db = ServerStorage.CreateContext(options);
         var rows = await db.Outbox.AsNoTracking().Select(m => new { m.Id, Sent = m.SentAt != null, GivenUp = m.GivenUpAt != null }).ToListAsync();
@@ -203,11 +205,11 @@ internal sealed class BenchRun : IDisposable
         var missing = sent.Count(r => !received.ContainsKey(r.Id));
         var twice = received.Count(r => r.Value > 1);
         var notRecorded = received.Keys.Except(sent.Select(r => r.Id)).Count();
-        var verdict = !drained ? "no verdict, the outbox was still sending"
-            : missing == 0 && twice == 0 && notRecorded == 0 && foreign == 0 ? "every mail once" : "**not every mail once**";
-        return $"{smtp.Messages} messages, {received.Count} distinct outbox mails; of the outbox's {rows.Count} mails {sent.Count} sent, " +
+        var once = drained && missing == 0 && twice == 0 && notRecorded == 0 && foreign == 0;
+        var verdict = !drained ? "no verdict, the outbox was still sending" : once ? "every mail once" : "**not every mail once**";
+        return ($"{smtp.Messages} messages, {received.Count} distinct outbox mails; of the outbox's {rows.Count} mails {sent.Count} sent, " +
             $"{rows.Count(r => r.GivenUp)} given up, {missing} sent but never received, {twice} received more than once, " +
-            $"{notRecorded} received but not recorded as sent, {foreign} without an outbox Message-Id: {verdict}";
+            $"{notRecorded} received but not recorded as sent, {foreign} without an outbox Message-Id: {verdict}", once);
     }
 
     public void Dispose()
@@ -275,10 +277,10 @@ internal sealed class BenchRun : IDisposable
         yield return new("health (/salud)", (r, _) => r.Http.GetAsync("/salud"), a => a.Body == "__OK__");
         foreach (var (name, path) in CataloguePaths())
         {
-            yield return new(name, (r, _) => r.Http.GetAsync(path), a => a.Body == catalogues[path]);
+            yield return new(name, (r, _) => r.Http.GetAsync(path), a => a.IsExactly(catalogues[path]));
         }
 
-        yield return new("listacircuitos", (r, _) => r.Http.PostAsync(ClientPath, ("accion", "listacircuitos")), a => a.Body == catalogues["listacircuitos"]);
+        yield return new("listacircuitos", (r, _) => r.Http.PostAsync(ClientPath, ("accion", "listacircuitos")), a => a.IsExactly(catalogues["listacircuitos"]));
         yield return new("verificacompra", (r, i) => r.Http.PostAsync(PurchasePath, ("accion", "verificacompra"), ("NIF", r.Nif), ("FechaValidez", Day(i)), ("Circuito", CheckedCircuit)), a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
         yield return new("leecompras (8 purchases)", (r, _) => r.Http.GetAsync($"{PurchasePath}?accion=leecompras&cliente={r.Nif}"), a => Count(a.Body, "\"id\":") == HistoryLength);
         yield return new("verifica (payment check)", (r, _) => r.Http.PostAsync("/QNTR/api_tpv/poll_pago.php", ("accion", "verifica"), ("user", r.Nif)), a => a.Body == "PENDIENTE");
@@ -344,10 +346,10 @@ internal sealed class BenchRun : IDisposable
         }));
         foreach (var (_, path) in CataloguePaths())
         {
-            catalogues[path] = (await riders[0].Http.GetAsync(path)).Body;
+            catalogues[path] = (await riders[0].Http.GetAsync(path)).Bytes;
         }
 
-        catalogues["listacircuitos"] = (await riders[0].Http.PostAsync(ClientPath, ("accion", "listacircuitos"))).Body;
+        catalogues["listacircuitos"] = (await riders[0].Http.PostAsync(ClientPath, ("accion", "listacircuitos"))).Bytes;
     }
 
     private static Task<HttpAnswer> Register(Rider r, string nif) => r.Http.PostAsync(

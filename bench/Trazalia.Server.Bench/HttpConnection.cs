@@ -86,21 +86,21 @@ internal sealed class HttpConnection : IDisposable
         return new HttpAnswer(status, body);
     }
 
-    private async Task<string> ReadAsync(int length)
+    private async Task<byte[]> ReadAsync(int length)
     {
         while (end - start < length)
         {
             await FillAsync();
         }
 
-        var text = Encoding.UTF8.GetString(buffer, start, length);
+        var bytes = buffer.AsSpan(start, length).ToArray();
         start += length;
-        return text;
+        return bytes;
     }
 
-    private async Task<string> ReadChunkedAsync()
+    private async Task<byte[]> ReadChunkedAsync()
     {
-        var text = new StringBuilder();
+        var body = new MemoryStream();
         while (true)
         {
             int lineEnd;
@@ -111,11 +111,11 @@ internal sealed class HttpConnection : IDisposable
 
             var size = Convert.ToInt32(Encoding.ASCII.GetString(buffer, start, lineEnd - start).Split(';')[0], 16);
             start = lineEnd + 2;
-            text.Append(await ReadAsync(size));
+            body.Write(await ReadAsync(size));
             await ReadAsync(2);
             if (size == 0)
             {
-                return text.ToString();
+                return body.ToArray();
             }
         }
     }

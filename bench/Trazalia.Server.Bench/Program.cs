@@ -8,9 +8,12 @@ using Trazalia.Server.Bench;
 // SQLite always; PostgreSQL too when TRAZALIA_BENCH_POSTGRES holds a server connection string
 // (a database of its own is created and dropped); TRAZALIA_BENCH_ONLY=postgres skips SQLite (and
 // =sqlite PostgreSQL), and TRAZALIA_BENCH_OPERATIONS=verificacompra,leecompras measures only the
-// operations named so.
+// operations named so ("outbox" names the open-loop outbox check).
 // "backlog --rates=611,1200 [--seconds=30]" drives registracompra at each fixed rate (open loop) on
 // a fresh server and follows the outbox: unsent mail every second, the drain, every mail at the sink.
+// The whole run ends each database with that check at the purchase rate the outbox must keep up
+// with (611/s on SQLite, 1,793/s on PostgreSQL, 30 s): the outbox's goal is judged there, the
+// backlog under the closed-loop registracompra (far above that rate) is shown as information.
 // "certificates" measures the processor time of one cover certificate. "bare" runs only the bare
 // endpoint. Any other --Name=value is handed to the server (--SmtpConnections=8).
 if (args is ["bare"])
@@ -47,6 +50,20 @@ foreach (var database in new[] { (string?)null, postgres }.Distinct().Where(d =>
         continue;
     }
 
-    using var run = await BenchRun.StartAsync(database, clients: 64, serverArguments: serverArguments);
-    await run.MeasureAsync(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(seconds));
+    using (var run = await BenchRun.StartAsync(database, clients: 64, serverArguments: serverArguments))
+    {
+        await run.MeasureAsync(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(seconds));
+    }
+
+    var chosen = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_OPERATIONS")?.Split(',');
+    if (chosen is null || chosen.Contains("outbox"))
+    {
+        var goalRate = database is null ? 611 : 1793;
+        using var fresh = await BenchRun.StartAsync(database, clients: 64, forBacklog: true, serverArguments);
+        var keptUp = await fresh.MeasureBacklogAsync(goalRate, TimeSpan.FromSeconds(30));
+        Console.WriteLine();
+        Console.WriteLine("| goal | met |");
+        Console.WriteLine("|---|---|");
+        Console.WriteLine($"| outbox keeps up at {goalRate}/s (bounded backlog, drained, every mail once at the sink) | {(keptUp ? "yes" : "no")} |");
+    }
 }

@@ -8,7 +8,9 @@ namespace Trazalia.Server.Bench;
 /// <summary>
 /// A mail server that takes everything and counts it, so the outbox is measured over real SMTP:
 /// any number of connections, several messages per connection, commands pipelined as the usual
-/// servers allow (the replies of one group go back together). Each message is counted by its
+/// servers allow (the replies of one group go back together). It offers the extensions a stock
+/// Postfix offers that bear on sending (8BITMIME, SIZE, ENHANCEDSTATUSCODES, SMTPUTF8 beside
+/// PIPELINING) and answers as it does; not CHUNKING, as it takes no BDAT. Each message is counted by its
 /// Message-Id, so a mail that arrived twice, or never, can be told. It works on the bytes as they
 /// come, so the benchmark's own processor time stays small beside the server's.
 /// </summary>
@@ -71,7 +73,7 @@ internal sealed class SmtpSink : IDisposable
             var input = new byte[64 * 1024];
             var start = 0;
             var end = 0;
-            var replies = new StringBuilder("220 sink ESMTP\r\n");
+            var replies = new StringBuilder("220 sink ESMTP Postfix\r\n");
             var inData = false;
             var searched = 0;
             try
@@ -94,7 +96,7 @@ internal sealed class SmtpSink : IDisposable
                             Taken(input.AsSpan(start, searched + at + 2 - start));
                             start = searched + at + DataEnd.Length;
                             inData = false;
-                            replies.Append("250 queued\r\n");
+                            replies.Append("250 2.0.0 Ok: queued\r\n");
                             continue;
                         }
 
@@ -109,19 +111,19 @@ internal sealed class SmtpSink : IDisposable
                         switch (command)
                         {
                             case "EHLO":
-                                replies.Append("250-sink\r\n250 PIPELINING\r\n");
+                                replies.Append("250-sink\r\n250-PIPELINING\r\n250-SIZE 10240000\r\n250-ENHANCEDSTATUSCODES\r\n250-8BITMIME\r\n250 SMTPUTF8\r\n");
                                 break;
                             case "DATA":
-                                replies.Append("354 go ahead\r\n");
+                                replies.Append("354 End data with <CR><LF>.<CR><LF>\r\n");
                                 inData = true;
                                 searched = start + lineEnd;
                                 break;
                             case "QUIT":
-                                replies.Append("221 bye\r\n");
+                                replies.Append("221 2.0.0 Bye\r\n");
                                 await SendAsync(socket, replies);
                                 return;
                             default:
-                                replies.Append("250 ok\r\n");
+                                replies.Append(command switch { "MAIL" => "250 2.1.0 Ok\r\n", "RCPT" => "250 2.1.5 Ok\r\n", _ => "250 2.0.0 Ok\r\n" });
                                 break;
                         }
 

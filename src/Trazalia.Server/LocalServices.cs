@@ -68,7 +68,7 @@ public sealed class LocalServices : IAsyncDisposable
     }
 
     /// <summary>Sends (or writes) every pending mail now, whatever its retry time.</summary>
-    public Task FlushOutboxAsync() => outbox.SendPendingAsync(all: true, CancellationToken.None);
+    public Task FlushOutboxAsync(CancellationToken ct = default) => outbox.SendPendingAsync(all: true, ct);
 
     public async ValueTask DisposeAsync()
     {

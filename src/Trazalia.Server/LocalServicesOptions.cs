@@ -43,8 +43,12 @@ public sealed class LocalServicesOptions
     /// <summary>SMTP connections the outbox sends over in parallel, each reused for one mail after another: one per core, 4 to 16.</summary>
     public int SmtpConnections { get; set; } = Math.Clamp(Environment.ProcessorCount, 4, 16);
 
-    /// <summary>Nice value of the outbox's threads (Linux; a lower thread priority elsewhere): above the requests' 0, so purchases come first. 0 runs them as the requests.</summary>
-    public int OutboxNice { get; set; } = 10;
+    /// <summary>
+    /// Nice value of the outbox's threads (Linux; a lower thread priority elsewhere); above 0 the
+    /// requests come first. 0, as the requests: measured, a raised value did not shorten the
+    /// purchases' latency and let other work on the host starve the outbox.
+    /// </summary>
+    public int OutboxNice { get; set; }
 
     public string SmtpFrom { get; set; } = "Trazalia <no-responder@trazalia.example>";
 

@@ -151,7 +151,24 @@ internal sealed class PreparedFonts
         return compressed.ToArray();
     }
 
-    internal static string Number(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+    internal static string Number(double value) => Number(new StringBuilder(), value).ToString();
+
+    /// <summary>
+    /// A number of a page (a coordinate, a size, a colour component) as PDFsharp writes one: at most
+    /// three decimals, no trailing zeros. A custom number format read anew for each number cost more
+    /// than all the rest of a page, so whole numbers go as integers and others in the shortest form
+    /// of their value rounded to three decimals.
+    /// </summary>
+    internal static StringBuilder Number(StringBuilder text, double value)
+    {
+        var rounded = Math.Round(value, 3);
+        if (rounded == Math.Floor(rounded))
+        {
+            return text.Append((long)rounded);
+        }
+
+        return text.Append(rounded.ToString(CultureInfo.InvariantCulture));
+    }
 
     private static void Ascii(Stream stream, string text) => stream.Write(Encoding.ASCII.GetBytes(text));
 

@@ -59,8 +59,8 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
         }
 
         content.Append("BT\n");
-        Colour(colour).Append(" rg\n/F").Append(style.Bold ? '1' : '0').Append(' ').Append(PreparedFonts.Number(style.Size)).Append(" Tf\n")
-            .Append(PreparedFonts.Number(x)).Append(' ').Append(PreparedFonts.Number(PageHeight - baseline)).Append(" Td\n(");
+        Colour(colour).Append(" rg\n/F").Append(style.Bold ? '1' : '0').Append(' ');
+        Point(Number(style.Size).Append(" Tf\n"), x, baseline).Append(" Td\n(");
         foreach (var c in text)
         {
             if (c is '(' or ')' or '\\')
@@ -77,15 +77,16 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
     public void Line(XColor colour, double width, double x1, double y1, double x2, double y2)
     {
         Pen(colour, width);
-        content.Append(PreparedFonts.Number(x1)).Append(' ').Append(PreparedFonts.Number(PageHeight - y1)).Append(" m\n")
-            .Append(PreparedFonts.Number(x2)).Append(' ').Append(PreparedFonts.Number(PageHeight - y2)).Append(" l\nS\n");
+        Point(content, x1, y1).Append(" m\n");
+        Point(content, x2, y2).Append(" l\nS\n");
     }
 
     public void Rectangle(XColor colour, double width, double x, double y, double rectangleWidth, double rectangleHeight)
     {
         Pen(colour, width);
-        content.Append(PreparedFonts.Number(x)).Append(' ').Append(PreparedFonts.Number(PageHeight - y - rectangleHeight)).Append(' ')
-            .Append(PreparedFonts.Number(rectangleWidth)).Append(' ').Append(PreparedFonts.Number(rectangleHeight)).Append(" re\nS\n");
+        Point(content, x, y + rectangleHeight).Append(' ');
+        Number(rectangleWidth).Append(' ');
+        Number(rectangleHeight).Append(" re\nS\n");
     }
 
     public byte[] ToBytes()
@@ -95,9 +96,9 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
             throw new InvalidOperationException("A text of this document has characters that are not prepared");
         }
 
+        // What follows the fixed head is written apart and the two copied once into the file.
         var head = fonts.Head;
-        using var file = new MemoryStream(head.Length + 2048 + 1536 * pages.Count);
-        file.Write(head);
+        using var file = new MemoryStream(2048 + 1536 * pages.Count);
         var offsets = new List<int>(fonts.Offsets);
         Write(file, Start(file, offsets).Append("<</Title").Append(TextString(title)).Append("/Author(Trazalia)/Producer(Trazalia)/CreationDate(D:")
             .Append(DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)).Append("+00'00')>>\nendobj\n"));
@@ -124,7 +125,7 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
         }
 
         var table = new StringBuilder(64 + 20 * offsets.Count);
-        var xref = file.Position;
+        var xref = head.Length + file.Position;
         table.Append("xref\n0 ").Append(offsets.Count + 1).Append("\n0000000000 65535 f \n");
         foreach (var offset in offsets)
         {
@@ -135,16 +136,19 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
         table.Append("trailer\n<</Size ").Append(offsets.Count + 1).Append("/Root ").Append(Catalog).Append(" 0 R/Info ").Append(Info)
             .Append(" 0 R/ID[<").Append(id).Append("><").Append(id).Append(">]>>\nstartxref\n").Append(xref).Append("\n%%EOF\n");
         Write(file, table);
-        return file.ToArray();
+        var bytes = new byte[head.Length + file.Length];
+        head.CopyTo(bytes, 0);
+        file.GetBuffer().AsSpan(0, (int)file.Length).CopyTo(bytes.AsSpan(head.Length));
+        return bytes;
     }
 
     public void Dispose()
     {
     }
 
-    private static StringBuilder Start(MemoryStream file, List<int> offsets)
+    private StringBuilder Start(MemoryStream file, List<int> offsets)
     {
-        offsets.Add((int)file.Position);
+        offsets.Add(fonts.Head.Length + (int)file.Position);
         return new StringBuilder(256).Append(offsets.Count).Append(" 0 obj\n");
     }
 
@@ -166,12 +170,25 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
         return bytes;
     }
 
-    private StringBuilder Colour(XColor colour) => content.Append(PreparedFonts.Number(colour.R / 255.0)).Append(' ')
-        .Append(PreparedFonts.Number(colour.G / 255.0)).Append(' ').Append(PreparedFonts.Number(colour.B / 255.0));
+    private StringBuilder Number(double value) => PreparedFonts.Number(content, value);
+
+    /// <summary>A point of the page in PDF's coordinates, whose y grows upwards from the bottom edge.</summary>
+    private StringBuilder Point(StringBuilder text, double x, double y)
+    {
+        PreparedFonts.Number(text, x).Append(' ');
+        return PreparedFonts.Number(text, PageHeight - y);
+    }
+
+    private StringBuilder Colour(XColor colour)
+    {
+        Number(colour.R / 255.0).Append(' ');
+        Number(colour.G / 255.0).Append(' ');
+        return Number(colour.B / 255.0);
+    }
 
     private void Pen(XColor colour, double width)
     {
-        content.Append(PreparedFonts.Number(width)).Append(" w\n0 J\n0 j\n[]0 d\n");
+        Number(width).Append(" w\n0 J\n0 j\n[]0 d\n");
         Colour(colour).Append(" RG\n");
     }
 

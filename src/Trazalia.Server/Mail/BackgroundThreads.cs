@@ -7,12 +7,18 @@ namespace Trazalia.Server.Mail;
 /// Threads of the outbox's own, at a lower OS priority than the requests: drawing certificates and
 /// writing mail take the cores the requests leave idle, so purchases keep their latency while the
 /// outbox catches up. On Linux each thread's nice value is raised (setpriority on its thread id);
-/// elsewhere the thread priority is lowered. Work queued after disposal runs on the thread pool.
+/// elsewhere the thread priority is lowered. Work started with <see cref="StartBehind{T}"/> (drawing
+/// messages) waits behind everything else queued here, so a sender whose reply has come goes on
+/// at once rather than after the messages drawn ahead for later claims. Work queued after disposal
+/// runs on the thread pool.
 /// </summary>
 internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
 {
     private const int PrioProcess = 0;
     private readonly BlockingCollection<Task> queue = [];
+    private readonly BlockingCollection<Task> behind = [];
+    private readonly BlockingCollection<Task>[] inOrder;
+    private readonly Behind behindScheduler;
     private readonly int count;
 
     [ThreadStatic]
@@ -21,6 +27,8 @@ internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
     public BackgroundThreads(int count, int nice)
     {
         this.count = count;
+        inOrder = [queue, behind];
+        behindScheduler = new Behind(this);
         for (var i = 0; i < count; i++)
         {
             new Thread(() => Run(nice)) { IsBackground = true, Name = "Outbox " + i, Priority = nice > 0 ? ThreadPriority.BelowNormal : ThreadPriority.Normal }.Start();
@@ -32,30 +40,39 @@ internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
     /// <summary>Starts <paramref name="work"/> on these threads; its awaits come back to them.</summary>
     public Task<T> Start<T>(Func<T> work, CancellationToken ct) => Task.Factory.StartNew(work, ct, TaskCreationOptions.DenyChildAttach, this);
 
+    /// <summary>Starts <paramref name="work"/> on these threads once nothing else queued here is waiting.</summary>
+    public Task<T> StartBehind<T>(Func<T> work, CancellationToken ct) => Task.Factory.StartNew(work, ct, TaskCreationOptions.DenyChildAttach, behindScheduler);
+
     /// <summary>Runs <paramref name="work"/> on these threads for a caller outside them, whose own code then goes on on the thread pool, not down here.</summary>
     public async Task<T> RunAsync<T>(Func<Task<T>> work, CancellationToken ct) =>
         await Start(work, ct).Unwrap().ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
 
     /// <summary>Lets the threads end once what is queued has run.</summary>
-    public void Dispose() => queue.CompleteAdding();
-
-    protected override void QueueTask(Task task)
+    public void Dispose()
     {
-        try
-        {
-            queue.Add(task);
-        }
-        catch (InvalidOperationException)
-        {
-            // Disposed: the services are stopping, and what is left still runs.
-            ThreadPool.UnsafeQueueUserWorkItem(_ => TryExecuteTask(task), null);
-        }
+        queue.CompleteAdding();
+        behind.CompleteAdding();
     }
+
+    protected override void QueueTask(Task task) => Add(queue, task, TryExecuteTask);
 
     protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) =>
         current == this && TryExecuteTask(task);
 
-    protected override IEnumerable<Task> GetScheduledTasks() => queue.ToArray();
+    protected override IEnumerable<Task> GetScheduledTasks() => [.. queue, .. behind];
+
+    private static void Add(BlockingCollection<Task> to, Task task, Func<Task, bool> run)
+    {
+        try
+        {
+            to.Add(task);
+        }
+        catch (InvalidOperationException)
+        {
+            // Disposed: the services are stopping, and what is left still runs.
+            ThreadPool.UnsafeQueueUserWorkItem(_ => run(task), null);
+        }
+    }
 
     private void Run(int nice)
     {
@@ -65,9 +82,22 @@ internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
             Lower(nice);
         }
 
-        foreach (var task in queue.GetConsumingEnumerable())
+        // The first queue with work is taken from, so what is behind runs only when nothing else waits.
+        while (true)
         {
-            TryExecuteTask(task);
+            Task? task;
+            int from;
+            try
+            {
+                from = BlockingCollection<Task>.TakeFromAny(inOrder, out task);
+            }
+            catch (ArgumentException)
+            {
+                // Both queues are complete and empty.
+                return;
+            }
+
+            _ = from == 0 ? TryExecuteTask(task!) : behindScheduler.Run(task!);
         }
     }
 
@@ -89,4 +119,19 @@ internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
 
     [LibraryImport("libc", EntryPoint = "gettid")]
     private static partial int GetThreadId();
+
+    /// <summary>The same threads, for work that waits behind the rest.</summary>
+    private sealed class Behind(BackgroundThreads threads) : TaskScheduler
+    {
+        public override int MaximumConcurrencyLevel => threads.count;
+
+        public bool Run(Task task) => TryExecuteTask(task);
+
+        protected override void QueueTask(Task task) => Add(threads.behind, task, TryExecuteTask);
+
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) =>
+            current == threads && TryExecuteTask(task);
+
+        protected override IEnumerable<Task> GetScheduledTasks() => [.. threads.behind];
+    }
 }

@@ -34,12 +34,15 @@ internal sealed class OutboxSender(
     private const int ClaimSize = 16;
     private const int RefusalsBeforeGivingUp = 3;
     private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan ClaimLength = SendTimeout * (ClaimSize + 2);
+
+    /// <summary>A claim is taken while the one before is sent: it waits for those mails and its own.</summary>
+    private static readonly TimeSpan ClaimLength = SendTimeout * (2 * ClaimSize + 2);
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan LastRetry = TimeSpan.FromHours(1);
 
     /// <summary>A mail that is due by {0} and not claimed at {1}.</summary>
     private const string DueMail = """ "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {0} AND ("LockedUntil" IS NULL OR "LockedUntil" < {1}) """;
+    private static readonly Task<int> NothingRecorded = Task.FromResult(0);
     private readonly SemaphoreSlim oneRoundAtATime = new(1, 1);
     private readonly ChannelPool pool = new(transport, clock);
     private readonly BackgroundThreads threads = new(Environment.ProcessorCount, options.OutboxNice);
@@ -99,92 +102,65 @@ internal sealed class OutboxSender(
 
     /// <summary>
     /// Claims and sends until nothing due is left, over one connection taken when first needed and
-    /// kept for the next round. A round goes through the mails once, in order: <paramref name="passed"/>
-    /// is the last one it claimed, so a mail that failed is left for a later round rather than tried
-    /// again at once.
+    /// kept for the next round. While one claim's mails are sent, the next claim is taken and its
+    /// messages drawn, and the sent ones of the claim before are recorded, so the connection does
+    /// not wait on the database between claims. A round goes through the mails once, in order:
+    /// <paramref name="passed"/> is the last one it claimed, so a mail that failed is left for a
+    /// later round rather than tried again at once.
     /// </summary>
     private async Task<int> SendOverOneConnectionAsync(DateTime dueBy, StrongBox<long> passed, CancellationToken ct)
     {
         var sent = 0;
         IMailChannel? channel = null;
         var kept = false;
+        Task<Claim>? next = NextClaimAsync(dueBy, passed, ct);
+        var recording = NothingRecorded;
         try
         {
-            while (true)
+            while (next is not null)
             {
-                using var scope = scopes.CreateScope();
-                var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
-                var token = Guid.NewGuid();
-                var claimed = await ClaimAsync(db, token, dueBy, Volatile.Read(ref passed.Value), ct);
-                if (claimed.Count == 0)
+                Claim? claim = await next;
+                try
                 {
-                    return sent;
-                }
-
-                Advance(passed, claimed[^1].Id);
-
-                // The messages (certificates are costly to draw) are made on all the outbox's threads while the connection sends them in turn.
-                var certificates = await CertificatesAsync(db, claimed, ct);
-                var messages = claimed.Select(m => threads.Start(() => Compose(m, certificates), ct)).ToList();
-                var delivered = new List<long>(claimed.Count);
-                foreach (var (mail, message) in claimed.Zip(messages))
-                {
-                    MimeMessage composed;
-                    try
+                    next = claim.Mails.Count == 0 ? null : NextClaimAsync(dueBy, passed, ct);
+                    if (next is not null)
                     {
-                        composed = await message;
-                    }
-                    catch (Exception e) when (!ct.IsCancellationRequested)
-                    {
-                        await RecordFailureAsync(db, mail, token, e);
-                        continue;
-                    }
-
-                    try
-                    {
-                        while (true)
+                        var delivered = new List<long>(claim.Mails.Count);
+                        try
                         {
-                            if (channel is null)
+                            foreach (var (mail, message) in claim.Mails.Zip(claim.Messages))
                             {
-                                (channel, kept) = await pool.TakeAsync(ct);
-                            }
-
-                            try
-                            {
-                                using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                                bounded.CancelAfter(SendTimeout);
-                                await channel.SendAsync(composed, bounded.Token);
-                                kept = false;
-                                break;
-                            }
-                            catch (Exception e) when (kept && ChannelPool.Broken(e) && !ct.IsCancellationRequested)
-                            {
-                                // The server closed the kept connection while it waited (no final reply came): the same mail over another.
-                                await channel.DisposeAsync();
-                                channel = null;
+                                (channel, kept) = await SendOneAsync(claim, mail, message, channel, kept, delivered, ct);
                             }
                         }
-
-                        delivered.Add(mail.Id);
-                    }
-                    catch (Exception e) when (!ct.IsCancellationRequested)
-                    {
-                        if (channel is not null)
+                        catch
                         {
-                            // After a failure the connection's state is unknown: the next mail gets a fresh one.
-                            await channel.DisposeAsync();
-                            channel = null;
+                            await StopMidClaimAsync(claim, delivered);
+                            throw;
                         }
 
-                        await RecordFailureAsync(db, mail, token, e);
+                        var before = recording;
+                        recording = NothingRecorded;
+                        sent += await before;
+
+                        // The claim's scope now belongs to its recording, which closes it.
+                        recording = RecordSentAsync(claim, delivered);
+                        claim = null;
                     }
                 }
-
-                sent += await RecordSentAsync(db, delivered, token);
+                finally
+                {
+                    claim?.Dispose();
+                }
             }
+
+            var last = recording;
+            recording = NothingRecorded;
+            return sent + await last;
         }
         finally
         {
+            await SettleAsync(next, recording, ct);
             if (channel is not null)
             {
                 if (ct.IsCancellationRequested)
@@ -198,6 +174,148 @@ internal sealed class OutboxSender(
             }
         }
     }
+
+    /// <summary>
+    /// Sends one claimed mail over the connection (a kept one the server closed meanwhile is
+    /// replaced at once); a failure is recorded against the mail and leaves no connection, as its
+    /// state is then unknown. Returns the connection to go on with.
+    /// </summary>
+    private async Task<(IMailChannel? Channel, bool Kept)> SendOneAsync(
+        Claim claim, OutboxMessage mail, Task<MimeMessage> message, IMailChannel? channel, bool kept, List<long> delivered, CancellationToken ct)
+    {
+        MimeMessage composed;
+        try
+        {
+            composed = await message;
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            await RecordFailureAsync(claim.Db, mail, claim.Token, e);
+            return (channel, kept);
+        }
+
+        try
+        {
+            while (true)
+            {
+                if (channel is null)
+                {
+                    (channel, kept) = await pool.TakeAsync(ct);
+                }
+
+                try
+                {
+                    using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                    bounded.CancelAfter(SendTimeout);
+                    await channel.SendAsync(composed, bounded.Token);
+                    delivered.Add(mail.Id);
+                    return (channel, false);
+                }
+                catch (Exception e) when (kept && ChannelPool.Broken(e) && !ct.IsCancellationRequested)
+                {
+                    // The server closed the kept connection while it waited (no final reply came): the same mail over another.
+                    await channel.DisposeAsync();
+                    channel = null;
+                }
+            }
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            if (channel is not null)
+            {
+                await channel.DisposeAsync();
+            }
+
+            await RecordFailureAsync(claim.Db, mail, claim.Token, e);
+            return (null, false);
+        }
+    }
+
+    /// <summary>
+    /// Takes the next claim and starts drawing its messages on all the outbox's threads (certificates
+    /// are costly to draw), with the certificates' purchases and clients read for the whole claim.
+    /// </summary>
+    private async Task<Claim> NextClaimAsync(DateTime dueBy, StrongBox<long> passed, CancellationToken ct)
+    {
+        var scope = scopes.CreateScope();
+        try
+        {
+            var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
+            var token = Guid.NewGuid();
+            var claimed = await ClaimAsync(db, token, dueBy, Volatile.Read(ref passed.Value), ct);
+            if (claimed.Count == 0)
+            {
+                return new Claim(scope, db, token, claimed, []);
+            }
+
+            Advance(passed, claimed[^1].Id);
+            var certificates = await CertificatesAsync(db, claimed, ct);
+            return new Claim(scope, db, token, claimed, [.. claimed.Select(m => threads.StartBehind(() => Compose(m, certificates), ct))]);
+        }
+        catch
+        {
+            scope.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// When a connection's sending ends early (the services stop, or recording failed for good), the
+    /// claim taken ahead is handed back so its mails need not wait for the claim to lapse, and the
+    /// last recording is let finish.
+    /// </summary>
+    private async Task SettleAsync(Task<Claim>? next, Task<int> recording, CancellationToken ct)
+    {
+        if (next is not null)
+        {
+            try
+            {
+                using var ahead = await next;
+                await HandBackAsync(ahead, [.. ahead.Mails.Select(m => m.Id)]);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                // The services stopped before the claim was taken: nothing was claimed.
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "A claim taken ahead could not be handed back; its mails wait until it lapses");
+            }
+        }
+
+        try
+        {
+            await recording;
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "Recording sent mails failed");
+        }
+    }
+
+    /// <summary>
+    /// A claim's sending stopped part-way: the mails the server accepted are recorded as sent (they
+    /// must not go out again once their claim lapses) and the others are handed back at once, the
+    /// one without a final reply among them.
+    /// </summary>
+    private async Task StopMidClaimAsync(Claim claim, List<long> delivered)
+    {
+        try
+        {
+            await RecordSentAsync(claim.Db, delivered, claim.Token);
+            await HandBackAsync(claim, [.. claim.Mails.Select(m => m.Id).Except(delivered)]);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "A claim stopped part-way could not be settled; its unsent mails wait until it lapses");
+        }
+    }
+
+    /// <summary>Clears the claim on the mails named, where it still holds.</summary>
+    private Task HandBackAsync(Claim claim, List<long> ids) => ids.Count == 0 ? Task.CompletedTask :
+        writes.RunAsync(claim.Db, unit => unit.Outbox.Where(m => ids.Contains(m.Id) && m.ClaimToken == claim.Token).ExecuteUpdateAsync(s => s
+            .SetProperty(m => m.LockedUntil, (DateTime?)null)
+            .SetProperty(m => m.ClaimToken, (Guid?)null)));
 
     /// <summary>
     /// Takes the next due mails under the token, in one statement of one short transaction.
@@ -263,6 +381,14 @@ internal sealed class OutboxSender(
     /// password must not outlive its sending). Tried again until it is stored: a sent mail must
     /// not look unsent. A claim that was lost meanwhile (it outlived its length) is reported.
     /// </summary>
+    private async Task<int> RecordSentAsync(Claim claim, List<long> delivered)
+    {
+        using (claim)
+        {
+            return await RecordSentAsync(claim.Db, delivered, claim.Token);
+        }
+    }
+
     private async Task<int> RecordSentAsync(ServerDb db, List<long> delivered, Guid token)
     {
         if (delivered.Count == 0)
@@ -346,5 +472,11 @@ internal sealed class OutboxSender(
 
         message.Body = body.ToMessageBody();
         return message;
+    }
+
+    /// <summary>Mails claimed under one token, with their messages being drawn, and the database scope the claim's records go through.</summary>
+    private sealed record Claim(IServiceScope Scope, ServerDb Db, Guid Token, List<OutboxMessage> Mails, List<Task<MimeMessage>> Messages) : IDisposable
+    {
+        public void Dispose() => Scope.Dispose();
     }
 }

@@ -6,7 +6,7 @@ using Trazalia.Server.Storage.Entities;
 namespace Trazalia.Server.Sessions;
 
 /// <summary>The backend session of the current request and the client bound to it, if any.</summary>
-internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, SessionCache cache, TimeProvider clock)
+internal sealed class ClientSession(IHttpContextAccessor accessor, IServiceProvider services, SessionCache cache, TimeProvider clock)
 {
     /// <summary>A session ends this long after its login, however busy.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(12);
@@ -28,6 +28,10 @@ internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, 
 
     private DateTime Now => clock.GetUtcNow().UtcDateTime;
 
+    // The request's context is taken from the pool only when the session is not in the cache: a
+    // rider's repeated reads then never touch EF at all.
+    private ServerDb Db => services.GetRequiredService<ServerDb>();
+
     /// <summary>The key by which photos and new accounts remember the session that made them.</summary>
     public string Key => Feature.Key;
 
@@ -47,7 +51,7 @@ internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, 
 
             if (session is not null && session.LastSeenAt < now - SeenResolution)
             {
-                await db.BackendSessions.Where(s => s.Key == key).ExecuteUpdateAsync(s => s.SetProperty(b => b.LastSeenAt, now));
+                await Db.BackendSessions.Where(s => s.Key == key).ExecuteUpdateAsync(s => s.SetProperty(b => b.LastSeenAt, now));
                 cache.Keep(key, session.ClientNif, session.ExpiresAt, now);
             }
 
@@ -68,11 +72,11 @@ internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, 
     public async Task LogInAsync(string nif)
     {
         var oldKey = Feature.Key;
-        await db.BackendSessions.Where(s => s.Key == oldKey).ExecuteDeleteAsync();
+        await Db.BackendSessions.Where(s => s.Key == oldKey).ExecuteDeleteAsync();
         cache.Forget(oldKey);
         Feature.Renew();
         var now = Now;
-        db.BackendSessions.Add(new BackendSession
+        Db.BackendSessions.Add(new BackendSession
         {
             Key = Feature.Key,
             ClientNif = nif,
@@ -80,7 +84,7 @@ internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, 
             LastSeenAt = now,
             ExpiresAt = now + Lifetime,
         });
-        await db.SaveChangesAsync();
+        await Db.SaveChangesAsync();
         cache.Keep(Feature.Key, nif, now + Lifetime, now);
         clientNif = nif;
         loaded = true;
@@ -90,13 +94,13 @@ internal sealed class ClientSession(IHttpContextAccessor accessor, ServerDb db, 
     public async Task EndOtherSessionsAsync(string nif)
     {
         var key = Feature.Key;
-        await db.BackendSessions.Where(s => s.ClientNif == nif && s.Key != key).ExecuteDeleteAsync();
+        await Db.BackendSessions.Where(s => s.ClientNif == nif && s.Key != key).ExecuteDeleteAsync();
         cache.ForgetClient(nif, key);
     }
 
     private async Task<CachedSession?> ReadAsync(string key, DateTime now, DateTime idleSince)
     {
-        if (await Find.For(db)(db, key, now, idleSince) is not { } row)
+        if (await Find.For(Db)(Db, key, now, idleSince) is not { } row)
         {
             return null;
         }

@@ -3,9 +3,12 @@ namespace Trazalia.Server.Sessions;
 /// <summary>The request's session secret, and whether the response must (re)issue its cookie.</summary>
 internal sealed class SessionFeature(string secret, bool issue)
 {
+    private string? key;
+
     public string Secret { get; private set; } = secret;
 
-    public string Key { get; private set; } = SessionCookie.KeyOf(secret);
+    /// <summary>The secret's hash, as the database knows the session; worked out only for the requests that look a session up.</summary>
+    public string Key => key ??= SessionCookie.KeyOf(Secret);
 
     public bool Issue { get; private set; } = issue;
 
@@ -13,7 +16,7 @@ internal sealed class SessionFeature(string secret, bool issue)
     public void Renew()
     {
         Secret = SessionCookie.NewSecret();
-        Key = SessionCookie.KeyOf(Secret);
+        key = null;
         Issue = true;
     }
 }

@@ -80,6 +80,7 @@ public sealed class PdfTests
 
         Assert.True(WrittenWithoutPdfSharp(prepared), "written from the prepared fonts");
         Assert.False(WrittenWithoutPdfSharp(drawn));
+        AssertTablesHold(prepared);
         var preparedWords = await BoxesAsync(prepared);
         Assert.Equal(await BoxesAsync(drawn), preparedWords);
         Assert.Contains(preparedWords, w => w.Text.StartsWith(name[..3], StringComparison.Ordinal));
@@ -131,6 +132,32 @@ public sealed class PdfTests
             Codigo = isTest ? "PRUEBA1A" : "TRZ1A", Modalidad = "Seguro anual de entrenamiento", Duracion = "1 año", IdPago = "ABCDEFGH2345", IsTest = isTest,
         };
         return (client, purchase);
+    }
+
+    /// <summary>
+    /// The cross-reference table gives where each object starts and each stream's length where it
+    /// ends, as a reader that does not repair files needs them (poppler reads a damaged file
+    /// silently, so the words alone would not tell).
+    /// </summary>
+    private static void AssertTablesHold(byte[] pdf)
+    {
+        var text = System.Text.Encoding.Latin1.GetString(pdf);
+        var start = Regex.Match(text, "startxref\n(\\d+)\n%%EOF\n$");
+        Assert.True(start.Success, "ends with startxref");
+        var table = Regex.Match(text[int.Parse(start.Groups[1].Value, CultureInfo.InvariantCulture)..], "^xref\n0 (\\d+)\n0000000000 65535 f \n((?:\\d{10} 00000 n \n)+)trailer\n<<[^>]*/Size (\\d+)");
+        Assert.True(table.Success, "startxref points at the table");
+        var offsets = Regex.Matches(table.Groups[2].Value, "(\\d{10}) 00000 n").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(offsets.Count + 1, int.Parse(table.Groups[1].Value, CultureInfo.InvariantCulture));
+        Assert.Equal(offsets.Count + 1, int.Parse(table.Groups[3].Value, CultureInfo.InvariantCulture));
+        for (var i = 0; i < offsets.Count; i++)
+        {
+            Assert.True(text.AsSpan(offsets[i]).StartsWith($"{i + 1} 0 obj\n"), $"object {i + 1} at {offsets[i]}");
+        }
+
+        var streams = Regex.Matches(text, "/Length (\\d+)[^>]*>>\nstream\n");
+        Assert.NotEmpty(streams);
+        Assert.All(streams, m => Assert.True(
+            text.AsSpan(m.Index + m.Length + int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).StartsWith("\nendstream\n"), $"stream at {m.Index}"));
     }
 
     private static bool WrittenWithoutPdfSharp(byte[] pdf) => !System.Text.Encoding.Latin1.GetString(pdf).Contains("PDFsharp", StringComparison.Ordinal);

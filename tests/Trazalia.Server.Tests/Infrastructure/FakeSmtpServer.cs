@@ -9,12 +9,14 @@ namespace Trazalia.Server.Tests.Infrastructure;
 /// Just enough SMTP for the outbox: any number of connections with several messages each. It can
 /// refuse chosen recipients for good (550) and hang up, before its final reply, on the first
 /// messages it is sent, as a server that dies mid-way would, and close every open connection, as a
-/// server does with connections idle too long.
+/// server does with connections idle too long. <c>taken</c> hears of each message (their count so
+/// far) before its final reply goes out.
 /// </summary>
 public sealed class FakeSmtpServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly Func<string, bool> refuses;
+    private readonly Action<int> taken;
     private readonly ConcurrentQueue<ReceivedMail> received = new();
     private readonly ConcurrentQueue<string> refused = new();
     private readonly ConcurrentDictionary<int, TcpClient> serving = new();
@@ -23,9 +25,10 @@ public sealed class FakeSmtpServer : IDisposable
     private int open;
     private int mostOpen;
 
-    public FakeSmtpServer(int port = 0, Func<string, bool>? refuses = null, int hangUpBeforeReply = 0)
+    public FakeSmtpServer(int port = 0, Func<string, bool>? refuses = null, int hangUpBeforeReply = 0, Action<int>? taken = null)
     {
         this.refuses = refuses ?? (_ => false);
+        this.taken = taken ?? (_ => { });
         hangUps = hangUpBeforeReply;
         listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
@@ -145,6 +148,7 @@ public sealed class FakeSmtpServer : IDisposable
                         }
 
                         received.Enqueue(new ReceivedMail(connection, recipient, data.ToString()));
+                        taken(received.Count);
                         if (Interlocked.Decrement(ref hangUps) >= 0)
                         {
                             return;

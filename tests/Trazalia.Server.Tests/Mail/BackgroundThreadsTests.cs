@@ -27,6 +27,27 @@ public sealed class BackgroundThreadsTests
         Assert.Equal(mine, Priority());
     }
 
+    /// <summary>
+    /// A sender whose reply came goes on before messages drawn ahead for later claims: work queued
+    /// behind runs only when nothing else waits, yet all of it runs, disposal included.
+    /// </summary>
+    [Fact]
+    public async Task WorkQueuedBehindWaitsForTheRestAndStillRunsAfterDisposal()
+    {
+        var threads = new BackgroundThreads(1, nice: 0);
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var busy = new ManualResetEventSlim();
+        var blocker = threads.Start(() => busy.Wait(TimeSpan.FromSeconds(10)), CancellationToken.None);
+        var drawn = Enumerable.Range(0, 3).Select(i => threads.StartBehind(() => { order.Enqueue("behind " + i); return i; }, CancellationToken.None)).ToList();
+        var steps = Enumerable.Range(0, 2).Select(i => threads.Start(() => { order.Enqueue("step " + i); return i; }, CancellationToken.None)).ToList();
+        threads.Dispose();
+        busy.Set();
+
+        Assert.True(await blocker);
+        await Task.WhenAll(drawn.Concat(steps)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(["step 0", "step 1", "behind 0", "behind 1", "behind 2"], order);
+    }
+
     private static int Priority() => OperatingSystem.IsLinux() ? Nice() : (int)Thread.CurrentThread.Priority;
 
     /// <summary>This thread's nice value, field 19 of its stat line (the fields after the command's closing parenthesis start at the third).</summary>

@@ -51,12 +51,7 @@ public sealed class OutboxTests
             o.SmtpPort = smtp.Port;
             o.SmtpConnections = 3;
         });
-        using var rider = server.Backend();
-        await rider.LogInAsync(Demo.LicensedMember);
-        for (var day = 0; day < 8; day++)
-        {
-            Assert.StartsWith("__OK__", (await rider.RecordPurchaseAsync(Demo.LicensedMember, Rider.Today(day), "CON LICENCIA")).Body);
-        }
+        await BuyEightDaysAsync(server);
 
         await server.Services.FlushOutboxAsync();
         Assert.Equal(32, smtp.Received.Count);
@@ -155,5 +150,65 @@ public sealed class OutboxTests
             Assert.NotNull(m.SentAt);
             Assert.Equal(0, m.Attempts);
         });
+    }
+
+    /// <summary>
+    /// Sending stopped in the middle of a claim, with the next claim already taken: the mails the
+    /// server accepted are recorded as sent and every other claim is handed back at once, so the
+    /// next round sends the rest, none of the accepted ones again (only the one cut off before its
+    /// final reply may arrive twice).
+    /// </summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task AStopMidClaimRecordsWhatWasAcceptedAndHandsTheRestBack(string database)
+    {
+        // The mail server comes up only after the purchases, so the background rounds leave their mails to this test's.
+        var port = FakeSmtpServer.FreePort();
+        await using var server = await TestServer.StartAsync(database, o =>
+        {
+            o.SmtpHost = "127.0.0.1";
+            o.SmtpPort = port;
+            o.SmtpConnections = 1;
+        });
+        await BuyEightDaysAsync(server);
+
+        await server.Services.FlushOutboxAsync();
+        using var stop = new CancellationTokenSource();
+        using var smtp = new FakeSmtpServer(port, taken: count =>
+        {
+            if (count == 3)
+            {
+                stop.Cancel();
+            }
+        });
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => server.Services.FlushOutboxAsync(stop.Token));
+        await using (var db = server.OpenDb())
+        {
+            var mails = await db.Outbox.AsNoTracking().ToListAsync();
+            Assert.Equal(32, mails.Count);
+            Assert.All(mails, m => Assert.Null(m.ClaimToken));
+            var sent = mails.Where(m => m.SentAt is not null).Select(m => $"outbox-{m.Id}-{m.CreatedAt.Ticks}@trazalia").ToList();
+            Assert.InRange(sent.Count, 2, 3);
+            Assert.Subset(smtp.Received.Select(m => m.MessageId).ToHashSet(), sent.ToHashSet());
+        }
+
+        await server.Services.FlushOutboxAsync();
+        var received = smtp.Received.GroupBy(m => m.MessageId).ToList();
+        Assert.Equal(32, received.Count);
+        Assert.InRange(received.Count(g => g.Count() > 1), 0, 1);
+        await using (var db = server.OpenDb())
+        {
+            Assert.Equal(32, await db.Outbox.CountAsync(m => m.SentAt != null));
+        }
+    }
+
+    /// <summary>Eight purchases of the licensed member, four mails each.</summary>
+    private static async Task BuyEightDaysAsync(TestServer server)
+    {
+        using var rider = server.Backend();
+        await rider.LogInAsync(Demo.LicensedMember);
+        for (var day = 0; day < 8; day++)
+        {
+            Assert.StartsWith("__OK__", (await rider.RecordPurchaseAsync(Demo.LicensedMember, Rider.Today(day), "CON LICENCIA")).Body);
+        }
     }
 }
