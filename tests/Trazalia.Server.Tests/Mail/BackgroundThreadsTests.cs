@@ -7,7 +7,7 @@ public sealed class BackgroundThreadsTests
 {
     /// <summary>
     /// The outbox's work runs at the lower priority, and so does what follows its awaits, while the
-    /// caller goes on at its own. (Tests run at a nice value above 10 cannot be raised to 10.)
+    /// caller goes on at its own.
     /// </summary>
     [Fact]
     public async Task WorkAndItsContinuationsRunAtTheRaisedNiceValue()
@@ -21,9 +21,10 @@ public sealed class BackgroundThreadsTests
             return (first, Priority());
         }, CancellationToken.None);
 
-        var lowered = OperatingSystem.IsLinux() ? Math.Max(10, mine) : (int)ThreadPriority.BelowNormal;
-        Assert.Equal(lowered, before);
-        Assert.Equal(lowered, after);
+        // Above 10 already, only a privileged process may come back down to 10; others stay where they are.
+        int[] lowered = OperatingSystem.IsLinux() ? (mine > 10 ? [10, mine] : [10]) : [(int)ThreadPriority.BelowNormal];
+        Assert.Contains(before, lowered);
+        Assert.Equal(before, after);
         Assert.Equal(mine, Priority());
     }
 
