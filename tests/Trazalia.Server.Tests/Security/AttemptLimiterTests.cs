@@ -20,6 +20,7 @@ public sealed class AttemptLimiterTests
 
         using var guesser = server.Backend();
         var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => guesser.LogInAsync(nif, "mala" + i)));
+        Assert.All(replies, r => Assert.True(r.Body is "__FAIL__ USUARIO" or "__FAIL__ INTENTOS", $"{(int)r.Status}: {r.Body}"));
         Assert.Equal(10, replies.Count(r => r.Body == "__FAIL__ USUARIO"));
         Assert.Equal(190, replies.Count(r => r.Body == "__FAIL__ INTENTOS"));
         Assert.Equal("__FAIL__ INTENTOS", (await guesser.LogInAsync(nif, "correcta1")).Body);
