@@ -346,11 +346,23 @@ internal sealed class BenchRun : IDisposable
         }));
         foreach (var (_, path) in CataloguePaths())
         {
-            catalogues[path] = (await riders[0].Http.GetAsync(path)).Bytes;
+            catalogues[path] = Expected(path, await riders[0].Http.GetAsync(path, gzip: false), await riders[0].Http.GetAsync(path));
         }
 
-        catalogues["listacircuitos"] = (await riders[0].Http.PostAsync(ClientPath, ("accion", "listacircuitos"))).Bytes;
+        catalogues["listacircuitos"] = Expected(
+            "listacircuitos",
+            await riders[0].Http.PostAsync(ClientPath, gzip: false, ("accion", "listacircuitos")),
+            await riders[0].Http.PostAsync(ClientPath, ("accion", "listacircuitos")));
     }
+
+    /// <summary>
+    /// The bytes every answer of a catalogue must come as when gzip is accepted, once their
+    /// uncompressed form is checked to be the plain answer's.
+    /// </summary>
+    private static byte[] Expected(string name, HttpAnswer plain, HttpAnswer accepted) =>
+        !plain.Gzipped && plain.Status == 200 && accepted.Status == 200 && accepted.Plain.AsSpan().SequenceEqual(plain.Bytes)
+            ? accepted.Bytes
+            : throw new InvalidOperationException($"The compressed answer of {name} is not its plain answer");
 
     private static Task<HttpAnswer> Register(Rider r, string nif) => r.Http.PostAsync(
         ClientPath,

@@ -33,20 +33,25 @@ internal sealed class HttpConnection : IDisposable
         return new HttpConnection(socket, origin);
     }
 
-    public Task<HttpAnswer> GetAsync(string pathAndQuery) =>
-        SendAsync($"GET {pathAndQuery} HTTP/1.1\r\nHost: {host}\r\n{CookieHeader()}\r\n");
+    /// <summary>Asks for gzip as the application's client does; false asks for the plain body.</summary>
+    public Task<HttpAnswer> GetAsync(string pathAndQuery, bool gzip = true) =>
+        SendAsync($"GET {pathAndQuery} HTTP/1.1\r\nHost: {host}\r\n{Accepted(gzip)}{CookieHeader()}\r\n");
 
-    public Task<HttpAnswer> PostAsync(string path, params (string Key, string Value)[] fields)
+    public Task<HttpAnswer> PostAsync(string path, params (string Key, string Value)[] fields) => PostAsync(path, gzip: true, fields);
+
+    public Task<HttpAnswer> PostAsync(string path, bool gzip, params (string Key, string Value)[] fields)
     {
         var body = string.Join('&', fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
         return SendAsync(
-            $"POST {path} HTTP/1.1\r\nHost: {host}\r\n{CookieHeader()}Content-Type: application/x-www-form-urlencoded\r\n" +
+            $"POST {path} HTTP/1.1\r\nHost: {host}\r\n{Accepted(gzip)}{CookieHeader()}Content-Type: application/x-www-form-urlencoded\r\n" +
             $"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\n\r\n{body}");
     }
 
     public void Dispose() => socket.Dispose();
 
     private string CookieHeader() => Cookie.Length == 0 ? "" : $"Cookie: {Cookie}\r\n";
+
+    private static string Accepted(bool gzip) => gzip ? "Accept-Encoding: gzip\r\n" : "";
 
     private async Task<HttpAnswer> SendAsync(string request)
     {
@@ -63,6 +68,7 @@ internal sealed class HttpConnection : IDisposable
         var status = int.Parse(lines[0].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
         var length = -1;
         var chunked = false;
+        var gzipped = false;
         foreach (var line in lines.Skip(1))
         {
             var colon = line.IndexOf(':');
@@ -71,6 +77,10 @@ internal sealed class HttpConnection : IDisposable
             if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
             {
                 length = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else if (name.Equals("Content-Encoding", StringComparison.OrdinalIgnoreCase))
+            {
+                gzipped = value.Equals("gzip", StringComparison.OrdinalIgnoreCase);
             }
             else if (name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase))
             {
@@ -83,7 +93,7 @@ internal sealed class HttpConnection : IDisposable
         }
 
         var body = chunked ? await ReadChunkedAsync() : await ReadAsync(Math.Max(length, 0));
-        return new HttpAnswer(status, body);
+        return new HttpAnswer(status, body, gzipped);
     }
 
     private async Task<byte[]> ReadAsync(int length)
