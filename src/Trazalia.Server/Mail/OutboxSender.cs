@@ -313,7 +313,7 @@ internal sealed class OutboxSender(
 
     /// <summary>Clears the claim on the mails named, where it still holds.</summary>
     private Task HandBackAsync(Claim claim, List<long> ids) => ids.Count == 0 ? Task.CompletedTask :
-        writes.RunAsync(claim.Db, unit => unit.Outbox.Where(m => ids.Contains(m.Id) && m.ClaimToken == claim.Token).ExecuteUpdateAsync(s => s
+        writes.RunBehindAsync(claim.Db, unit => unit.Outbox.Where(m => ids.Contains(m.Id) && m.ClaimToken == claim.Token).ExecuteUpdateAsync(s => s
             .SetProperty(m => m.LockedUntil, (DateTime?)null)
             .SetProperty(m => m.ClaimToken, (Guid?)null)));
 
@@ -326,7 +326,7 @@ internal sealed class OutboxSender(
     /// time, once per claim.
     /// </summary>
     private Task<List<OutboxMessage>> ClaimAsync(ServerDb db, Guid token, DateTime dueBy, long after, CancellationToken ct) =>
-        writes.RunAsync(db, async unit =>
+        writes.RunBehindAsync(db, async unit =>
         {
             var now = clock.GetUtcNow().UtcDateTime;
             var postgres = unit is PostgresServerDb;
@@ -401,7 +401,7 @@ internal sealed class OutboxSender(
         {
             try
             {
-                var recorded = await writes.RunAsync(db, unit => unit.Outbox.Where(m => delivered.Contains(m.Id) && m.ClaimToken == token).ExecuteUpdateAsync(s => s
+                var recorded = await writes.RunBehindAsync(db, unit => unit.Outbox.Where(m => delivered.Contains(m.Id) && m.ClaimToken == token).ExecuteUpdateAsync(s => s
                     .SetProperty(m => m.SentAt, now)
                     .SetProperty(m => m.Body, "")
                     .SetProperty(m => m.LastError, "")
@@ -439,7 +439,7 @@ internal sealed class OutboxSender(
             log.LogWarning("Mail {Id} not delivered (attempt {Attempts}): {Error}", mail.Id, attempts, error);
         }
 
-        await writes.RunAsync(db, unit => unit.Outbox.Where(m => m.Id == mail.Id && m.ClaimToken == token).ExecuteUpdateAsync(
+        await writes.RunBehindAsync(db, unit => unit.Outbox.Where(m => m.Id == mail.Id && m.ClaimToken == token).ExecuteUpdateAsync(
             s => s.SetProperty(m => m.Attempts, attempts)
                 .SetProperty(m => m.Refusals, refusals)
                 .SetProperty(m => m.GivenUpAt, givenUp)
