@@ -249,7 +249,7 @@ internal sealed class OutboxSender(
             }
 
             Advance(passed, claimed[^1].Id);
-            var certificates = await CertificatesAsync(db, claimed, ct);
+            var certificates = await CertificatesAsync(db, claimed);
             return new Claim(scope, db, token, claimed, [.. claimed.Select(m => threads.StartBehind(() => Compose(m, certificates), ct))]);
         }
         catch
@@ -323,30 +323,33 @@ internal sealed class OutboxSender(
     /// claim joins the process's other writes in the one writer's queue, rather than waiting on the
     /// database lock, and walks the table by id from <paramref name="after"/>: without statistics
     /// SQLite would read and sort every unsent mail through the due index instead, in the writer's
-    /// time, once per claim.
+    /// time, once per claim. A claim that has started is not cancelled: the mails it took are
+    /// always returned, so that a stop can hand them back.
     /// </summary>
     private Task<List<OutboxMessage>> ClaimAsync(ServerDb db, Guid token, DateTime dueBy, long after, CancellationToken ct) =>
         writes.RunBehindAsync(db, async unit =>
         {
+            ct.ThrowIfCancellationRequested();
             var now = clock.GetUtcNow().UtcDateTime;
             var postgres = unit is PostgresServerDb;
             var claimed = await unit.Outbox.FromSql(FormattableStringFactory.Create(
                 """
-                UPDATE "Outbox" SET "LockedUntil" = {0}, "ClaimToken" = {1}
+                UPDATE "Outbox" SET "LockedUntil" = {2}, "ClaimToken" = {3}
                 WHERE "Id" IN (SELECT "Id" FROM "Outbox"
                 """ + (postgres ? "" : " NOT INDEXED") + """
-                    WHERE "Id" > {2} AND "SentAt" IS NULL AND "GivenUpAt" IS NULL AND "NextAttemptAt" <= {3} AND ("LockedUntil" IS NULL OR "LockedUntil" < {4})
+                    WHERE "Id" > {4} AND
+                """ + DueMail + """
                     ORDER BY "Id" LIMIT {5}
                 """ + (postgres ? " FOR UPDATE SKIP LOCKED" : "") + """
                 )
                 RETURNING *
-                """, now + ClaimLength, token, after, dueBy, now, ClaimSize)).AsNoTracking().ToListAsync(ct);
+                """, dueBy, now, now + ClaimLength, token, after, ClaimSize)).AsNoTracking().ToListAsync(CancellationToken.None);
             claimed.Sort((a, b) => a.Id.CompareTo(b.Id));
             return claimed;
         });
 
     /// <summary>What the claimed mails' certificates show, in two reads for the whole claim; a failed read fails only those mails.</summary>
-    private static async Task<Func<long, (Client Client, Purchase Purchase)>> CertificatesAsync(ServerDb db, List<OutboxMessage> mails, CancellationToken ct)
+    private static async Task<Func<long, (Client Client, Purchase Purchase)>> CertificatesAsync(ServerDb db, List<OutboxMessage> mails)
     {
         var ids = mails.Where(m => m.CertificateFor is not null).Select(m => m.CertificateFor!.Value).Distinct().ToList();
         if (ids.Count == 0)
@@ -356,13 +359,13 @@ internal sealed class OutboxSender(
 
         try
         {
-            var purchases = await db.Purchases.AsNoTracking().Where(p => ids.Contains(p.Id)).ToListAsync(ct);
+            var purchases = await db.Purchases.AsNoTracking().Where(p => ids.Contains(p.Id)).ToListAsync();
             var nifs = purchases.Select(p => p.Nif).Distinct().ToList();
-            var clients = await db.Clients.AsNoTracking().Where(c => nifs.Contains(c.Nif)).ToDictionaryAsync(c => c.Nif, ct);
+            var clients = await db.Clients.AsNoTracking().Where(c => nifs.Contains(c.Nif)).ToDictionaryAsync(c => c.Nif);
             var found = purchases.Where(p => clients.ContainsKey(p.Nif)).ToDictionary(p => p.Id, p => (clients[p.Nif], p));
             return id => found.TryGetValue(id, out var certificate) ? certificate : throw new InvalidOperationException($"Purchase {id} or its client is not recorded");
         }
-        catch (Exception e) when (!ct.IsCancellationRequested)
+        catch (Exception e)
         {
             return _ => throw new InvalidOperationException("The certificate's purchase could not be read", e);
         }
