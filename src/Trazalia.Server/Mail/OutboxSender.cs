@@ -321,10 +321,13 @@ internal sealed class OutboxSender(
     /// Takes the next due mails under the token, in one statement of one short transaction.
     /// PostgreSQL's row locks skip what another instance is claiming at that moment; on SQLite the
     /// claim joins the process's other writes in the one writer's queue, rather than waiting on the
-    /// database lock, and walks the table by id from <paramref name="after"/>: without statistics
-    /// SQLite would read and sort every unsent mail through the due index instead, in the writer's
-    /// time, once per claim. A claim that has started is not cancelled: the mails it took are
-    /// always returned, so that a stop can hand them back.
+    /// database lock. Both walk the table by id from <paramref name="after"/>: through the due
+    /// index they would read and sort every unsent mail instead, once per claim. SQLite, without
+    /// statistics, always would; PostgreSQL does whenever its statistics lag behind a backlog that
+    /// has just grown (30 ms a claim at 30,000 unsent, the sort spilling to disk beyond), so there
+    /// the transaction first leaves its planner no other way than the key in order. A claim that
+    /// has started is not cancelled: the mails it took are always returned, so that a stop can
+    /// hand them back.
     /// </summary>
     private Task<List<OutboxMessage>> ClaimAsync(ServerDb db, Guid token, DateTime dueBy, long after, CancellationToken ct) =>
         writes.RunBehindAsync(db, async unit =>
@@ -332,6 +335,11 @@ internal sealed class OutboxSender(
             ct.ThrowIfCancellationRequested();
             var now = clock.GetUtcNow().UtcDateTime;
             var postgres = unit is PostgresServerDb;
+            if (postgres)
+            {
+                await unit.Database.ExecuteSqlRawAsync("SET LOCAL enable_bitmapscan = off; SET LOCAL enable_sort = off", CancellationToken.None);
+            }
+
             var claimed = await unit.Outbox.FromSql(FormattableStringFactory.Create(
                 """
                 UPDATE "Outbox" SET "LockedUntil" = {2}, "ClaimToken" = {3}
