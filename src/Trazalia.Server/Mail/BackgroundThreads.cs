@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Trazalia.Server.Mail;
@@ -10,16 +9,20 @@ namespace Trazalia.Server.Mail;
 /// elsewhere the thread priority is lowered. Work started with <see cref="StartBehind{T}"/> (drawing
 /// messages) waits behind everything else queued here, so a sender whose reply has come goes on
 /// at once rather than after the messages drawn ahead for later claims. Work queued after disposal
-/// runs on the thread pool.
+/// runs on the thread pool. Each item queued wakes one waiting thread (a count of items waiting,
+/// taken under one lock), not all of them as waiting on both queues' handles at once would: at
+/// thousands of items a second that herd of wake-ups took more of the cores than the work.
 /// </summary>
 internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
 {
     private const int PrioProcess = 0;
-    private readonly BlockingCollection<Task> queue = [];
-    private readonly BlockingCollection<Task> behind = [];
-    private readonly BlockingCollection<Task>[] inOrder;
+    private readonly Lock gate = new();
+    private readonly Queue<Task> queue = new();
+    private readonly Queue<Task> behind = new();
+    private readonly SemaphoreSlim waiting = new(0);
     private readonly Behind behindScheduler;
     private readonly int count;
+    private bool completed;
 
     [ThreadStatic]
     private static BackgroundThreads? current;
@@ -27,7 +30,6 @@ internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
     public BackgroundThreads(int count, int nice)
     {
         this.count = count;
-        inOrder = [queue, behind];
         behindScheduler = new Behind(this);
         for (var i = 0; i < count; i++)
         {
@@ -50,8 +52,18 @@ internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
     /// <summary>Lets the threads end once what is queued has run.</summary>
     public void Dispose()
     {
-        queue.CompleteAdding();
-        behind.CompleteAdding();
+        lock (gate)
+        {
+            if (completed)
+            {
+                return;
+            }
+
+            completed = true;
+        }
+
+        // One more wake-up per thread: a thread that finds nothing queued then ends.
+        waiting.Release(count);
     }
 
     protected override void QueueTask(Task task) => Add(queue, task, TryExecuteTask);
@@ -59,19 +71,28 @@ internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
     protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) =>
         current == this && TryExecuteTask(task);
 
-    protected override IEnumerable<Task> GetScheduledTasks() => [.. queue, .. behind];
-
-    private static void Add(BlockingCollection<Task> to, Task task, Func<Task, bool> run)
+    protected override IEnumerable<Task> GetScheduledTasks()
     {
-        try
+        lock (gate)
         {
-            to.Add(task);
+            return [.. queue, .. behind];
         }
-        catch (InvalidOperationException)
+    }
+
+    private void Add(Queue<Task> to, Task task, Func<Task, bool> run)
+    {
+        lock (gate)
         {
-            // Disposed: the services are stopping, and what is left still runs.
-            ThreadPool.UnsafeQueueUserWorkItem(_ => run(task), null);
+            if (!completed)
+            {
+                to.Enqueue(task);
+                waiting.Release();
+                return;
+            }
         }
+
+        // Disposed: the services are stopping, and what is left still runs.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => run(task), null);
     }
 
     private void Run(int nice)
@@ -85,19 +106,20 @@ internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
         // The first queue with work is taken from, so what is behind runs only when nothing else waits.
         while (true)
         {
+            waiting.Wait();
             Task? task;
-            int from;
-            try
+            bool wasBehind;
+            lock (gate)
             {
-                from = BlockingCollection<Task>.TakeFromAny(inOrder, out task);
-            }
-            catch (ArgumentException)
-            {
-                // Both queues are complete and empty.
-                return;
+                wasBehind = !queue.TryDequeue(out task);
+                if (wasBehind && !behind.TryDequeue(out task))
+                {
+                    // Disposed, and nothing is left queued.
+                    return;
+                }
             }
 
-            _ = from == 0 ? TryExecuteTask(task!) : behindScheduler.Run(task!);
+            _ = wasBehind ? behindScheduler.Run(task!) : TryExecuteTask(task!);
         }
     }
 
@@ -127,11 +149,17 @@ internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
 
         public bool Run(Task task) => TryExecuteTask(task);
 
-        protected override void QueueTask(Task task) => Add(threads.behind, task, TryExecuteTask);
+        protected override void QueueTask(Task task) => threads.Add(threads.behind, task, TryExecuteTask);
 
         protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) =>
             current == threads && TryExecuteTask(task);
 
-        protected override IEnumerable<Task> GetScheduledTasks() => [.. threads.behind];
+        protected override IEnumerable<Task> GetScheduledTasks()
+        {
+            lock (threads.gate)
+            {
+                return [.. threads.behind];
+            }
+        }
     }
 }
