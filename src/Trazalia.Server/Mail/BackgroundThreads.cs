@@ -9,9 +9,8 @@ namespace Trazalia.Server.Mail;
 /// elsewhere the thread priority is lowered. Work started with <see cref="StartBehind{T}"/> (drawing
 /// messages) waits behind everything else queued here, so a sender whose reply has come goes on
 /// at once rather than after the messages drawn ahead for later claims. Work queued after disposal
-/// runs on the thread pool. Each item queued wakes one waiting thread (a count of items waiting,
-/// taken under one lock), not all of them as waiting on both queues' handles at once would: at
-/// thousands of items a second that herd of wake-ups took more of the cores than the work.
+/// runs on the thread pool. Each item queued wakes one waiting thread (a count of the items
+/// waiting, both queues under one lock), where waiting on two queues' handles at once woke them all.
 /// </summary>
 internal sealed partial class BackgroundThreads : TaskScheduler, IDisposable
 {
