@@ -17,9 +17,9 @@ internal sealed class CatalogueCache(TimeProvider clock)
     private readonly ConcurrentDictionary<string, (object Value, DateTimeOffset Until)> values = new();
     private readonly ConcurrentDictionary<string, object> loading = new();
 
-    public Task<Answer> FixedAsync(string key, Func<Task<Answer>> load) => ValueAsync(key, editable: false, async () => (await load()).Kept());
+    public Task<Answer> FixedAsync(string key, Func<Task<Answer>> load) => ValueAsync(key, editable: false, Kept(load));
 
-    public Task<Answer> EditableAsync(string key, Func<Task<Answer>> load) => ValueAsync(key, editable: true, async () => (await load()).Kept());
+    public Task<Answer> EditableAsync(string key, Func<Task<Answer>> load) => ValueAsync(key, editable: true, Kept(load));
 
     /// <summary>Any value read from the catalogues, under a key of its own.</summary>
     public Task<T> ValueAsync<T>(string key, bool editable, Func<Task<T>> load)
@@ -29,6 +29,8 @@ internal sealed class CatalogueCache(TimeProvider clock)
             ? value
             : LoadAsync(key, editable ? now + EditableLifetime : DateTimeOffset.MaxValue, load);
     }
+
+    private static Func<Task<Answer>> Kept(Func<Task<Answer>> load) => async () => (await load()).Kept();
 
     /// <summary>
     /// Joins the read in progress, or starts it. A read that fails is not kept: the callers waiting

@@ -60,18 +60,8 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
 
         content.Append("BT\n");
         Colour(colour).Append(" rg\n/F").Append(style.Bold ? '1' : '0').Append(' ');
-        Point(Number(style.Size).Append(" Tf\n"), x, baseline).Append(" Td\n(");
-        foreach (var c in text)
-        {
-            if (c is '(' or ')' or '\\')
-            {
-                content.Append('\\');
-            }
-
-            content.Append(c);
-        }
-
-        content.Append(") Tj\nET\n");
+        Point(Number(style.Size).Append(" Tf\n"), x, baseline).Append(" Td\n");
+        Literal(content, text).Append(" Tj\nET\n");
     }
 
     public void Line(XColor colour, double width, double x1, double y1, double x2, double y2)
@@ -197,9 +187,26 @@ internal sealed class PreparedSurface(PreparedFonts fonts, string title) : IPdfS
     {
         if (text.All(c => c is >= ' ' and < (char)0x7F))
         {
-            return "(" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("(", "\\(", StringComparison.Ordinal).Replace(")", "\\)", StringComparison.Ordinal) + ")";
+            return Literal(new StringBuilder(text.Length + 2), text).ToString();
         }
 
         return "<FEFF" + Convert.ToHexString(Encoding.BigEndianUnicode.GetBytes(text)) + ">";
+    }
+
+    /// <summary>Appends a literal string, its parentheses and backslashes escaped.</summary>
+    private static StringBuilder Literal(StringBuilder to, string text)
+    {
+        to.Append('(');
+        foreach (var c in text)
+        {
+            if (c is '(' or ')' or '\\')
+            {
+                to.Append('\\');
+            }
+
+            to.Append(c);
+        }
+
+        return to.Append(')');
     }
 }

@@ -11,11 +11,7 @@ public sealed class OutboxTests
     public async Task MailWaitsWhileTheMailServerIsDownAndGoesOutLaterWithoutKeepingItsBody(string database)
     {
         var port = FakeSmtpServer.FreePort();
-        await using var server = await TestServer.StartAsync(database, o =>
-        {
-            o.SmtpHost = "127.0.0.1";
-            o.SmtpPort = port;
-        });
+        await using var server = await StartSendingToAsync(database, port);
         using var rider = server.Backend();
         await rider.PostAsync(ClientData, ("accion", "recuperapassword"), ("user", "11111111H"));
 
@@ -45,12 +41,7 @@ public sealed class OutboxTests
     public async Task ManyMailsGoOutOnceEachOverAFewReusedConnections(string database)
     {
         using var smtp = new FakeSmtpServer();
-        await using var server = await TestServer.StartAsync(database, o =>
-        {
-            o.SmtpHost = "127.0.0.1";
-            o.SmtpPort = smtp.Port;
-            o.SmtpConnections = 3;
-        });
+        await using var server = await StartSendingToAsync(database, smtp.Port, connections: 3);
         await BuyEightDaysAsync(server);
 
         await server.Services.FlushOutboxAsync();
@@ -67,11 +58,7 @@ public sealed class OutboxTests
     {
         using var smtp = new FakeSmtpServer(refuses: to => to.StartsWith("rechazada", StringComparison.Ordinal));
         var log = new RecordingLog();
-        await using var server = await TestServer.StartAsync(database, o =>
-        {
-            o.SmtpHost = "127.0.0.1";
-            o.SmtpPort = smtp.Port;
-        }, log: log);
+        await using var server = await StartSendingToAsync(database, smtp.Port, log: log);
         using var rider = server.Backend();
         var nif = Nifs.New();
         await rider.RegisterAsync(nif, email: "rechazada@correo.example");
@@ -97,11 +84,7 @@ public sealed class OutboxTests
     public async Task AMailWithoutTheServersFinalReplyIsSentAgain(string database)
     {
         using var smtp = new FakeSmtpServer(hangUpBeforeReply: 1);
-        await using var server = await TestServer.StartAsync(database, o =>
-        {
-            o.SmtpHost = "127.0.0.1";
-            o.SmtpPort = smtp.Port;
-        });
+        await using var server = await StartSendingToAsync(database, smtp.Port);
         using var rider = server.Backend();
         await rider.PostAsync(ClientData, ("accion", "recuperapassword"), ("user", "11111111H"));
 
@@ -123,11 +106,7 @@ public sealed class OutboxTests
     public async Task AKeptConnectionCarriesTheNextRoundAndOneClosedMeanwhileIsReplacedAtOnce(string database)
     {
         using var smtp = new FakeSmtpServer();
-        await using var server = await TestServer.StartAsync(database, o =>
-        {
-            o.SmtpHost = "127.0.0.1";
-            o.SmtpPort = smtp.Port;
-        });
+        await using var server = await StartSendingToAsync(database, smtp.Port);
         using var rider = server.Backend();
         async Task RecoverAsync()
         {
@@ -163,12 +142,7 @@ public sealed class OutboxTests
     {
         // The mail server comes up only after the purchases, so the background rounds leave their mails to this test's.
         var port = FakeSmtpServer.FreePort();
-        await using var server = await TestServer.StartAsync(database, o =>
-        {
-            o.SmtpHost = "127.0.0.1";
-            o.SmtpPort = port;
-            o.SmtpConnections = 1;
-        });
+        await using var server = await StartSendingToAsync(database, port, connections: 1);
         await BuyEightDaysAsync(server);
 
         await server.Services.FlushOutboxAsync();
@@ -200,6 +174,18 @@ public sealed class OutboxTests
             Assert.Equal(32, await db.Outbox.CountAsync(m => m.SentAt != null));
         }
     }
+
+    /// <summary>A server whose outbox sends to a mail server on the loopback at <paramref name="port"/>.</summary>
+    private static Task<TestServer> StartSendingToAsync(string database, int port, int? connections = null, RecordingLog? log = null) =>
+        TestServer.StartAsync(database, o =>
+        {
+            o.SmtpHost = "127.0.0.1";
+            o.SmtpPort = port;
+            if (connections is { } count)
+            {
+                o.SmtpConnections = count;
+            }
+        }, log: log);
 
     /// <summary>Eight purchases of the licensed member, four mails each.</summary>
     private static async Task BuyEightDaysAsync(TestServer server)
