@@ -15,7 +15,8 @@ using Trazalia.Server.Bench;
 // with (611/s on SQLite, 1,793/s on PostgreSQL, 30 s): the outbox's goal is judged there, the
 // backlog under the closed-loop registracompra (far above that rate) is shown as information.
 // "certificates" measures the processor time of one cover certificate. "bare" runs only the bare
-// endpoint. Any other --Name=value is handed to the server (--SmtpConnections=8).
+// endpoint. --warmup=S loads each operation for S seconds before it is measured (1 by default).
+// Any other --Name=value is handed to the server (--SmtpConnections=8).
 if (args is ["bare"])
 {
     await BareEndpoint.RunAsync();
@@ -31,8 +32,9 @@ if (args is ["certificates", ..])
 string? Option(string name) => args.LastOrDefault(a => a.StartsWith($"--{name}=", StringComparison.Ordinal))?[(name.Length + 3)..];
 var backlog = args.FirstOrDefault() == "backlog";
 var seconds = Option("seconds") is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : backlog ? 30 : 5;
+var warmUp = Option("warmup") is { } w ? int.Parse(w, CultureInfo.InvariantCulture) : 1;
 var rates = (Option("rates") ?? "611").Split(',').Select(r => double.Parse(r, CultureInfo.InvariantCulture)).ToArray();
-var serverArguments = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !a.StartsWith("--seconds=", StringComparison.Ordinal) && !a.StartsWith("--rates=", StringComparison.Ordinal)).ToArray();
+var serverArguments = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !a.StartsWith("--seconds=", StringComparison.Ordinal) && !a.StartsWith("--rates=", StringComparison.Ordinal) && !a.StartsWith("--warmup=", StringComparison.Ordinal)).ToArray();
 var postgres = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_POSTGRES") is { Length: > 0 } pg ? pg : null;
 var only = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_ONLY");
 Console.WriteLine($"Trazalia.Server benchmark, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load average {BenchRun.LoadAverage()} at the start" +
@@ -52,7 +54,7 @@ foreach (var database in new[] { (string?)null, postgres }.Distinct().Where(d =>
 
     using (var run = await BenchRun.StartAsync(database, clients: 64, serverArguments: serverArguments))
     {
-        await run.MeasureAsync(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(seconds));
+        await run.MeasureAsync(TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds));
     }
 
     var chosen = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_OPERATIONS")?.Split(',');

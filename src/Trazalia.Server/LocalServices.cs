@@ -18,6 +18,7 @@ public sealed class LocalServices : IAsyncDisposable
     {
         sites = [backend, portal, medical];
         outbox = backend.Services.GetRequiredService<OutboxSender>();
+        Load = backend.Services.GetRequiredService<RequestLoad>();
         BackendUrl = AddressOf(backend);
         PortalUrl = AddressOf(portal);
         MedicalUrl = AddressOf(medical);
@@ -66,6 +67,12 @@ public sealed class LocalServices : IAsyncDisposable
 
         return new LocalServices(started[0], started[1], started[2], options.DataFolder);
     }
+
+    /// <summary>The backend's requests in flight, as the outbox reads them (tests).</summary>
+    internal RequestLoad Load { get; }
+
+    /// <summary>Sends the mail that is due, as a background round does (tests).</summary>
+    internal Task<int> SendDueAsync() => outbox.SendPendingAsync(all: false, CancellationToken.None);
 
     /// <summary>Sends (or writes) every pending mail now, whatever its retry time.</summary>
     public Task FlushOutboxAsync(CancellationToken ct = default) => outbox.SendPendingAsync(all: true, ct);

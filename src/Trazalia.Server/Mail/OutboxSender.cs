@@ -19,6 +19,9 @@ namespace Trazalia.Server.Mail;
 /// A mail counts as sent once the server's final reply accepted it, and is then kept without its
 /// body; a failure keeps it with a later retry time (doubling back-off, at most an hour); an
 /// address the server refuses for good is given up after a few refusals, with one log line.
+/// While the backend is crowded with requests (<see cref="RequestLoad"/>), a background round
+/// goes on over its first connection only; once the requests thin out it ends, and the next round
+/// starts at once over all of them. A flush of everything pending never gives way.
 /// </summary>
 [SuppressMessage("Design", "CA1001", Justification = "Lives as long as the services; its semaphore never hands out a wait handle, so there is nothing to release.")]
 internal sealed class OutboxSender(
@@ -26,6 +29,8 @@ internal sealed class OutboxSender(
     IMailTransport transport,
     WriteBatcher writes,
     PdfDocuments pdfs,
+    RequestLoad load,
+    MailQueue queue,
     LocalServicesOptions options,
     TimeProvider clock,
     ILogger<OutboxSender> log) : IAsyncDisposable
@@ -88,8 +93,13 @@ internal sealed class OutboxSender(
             // The claims start at the oldest due mail rather than at the first ever written, so they
             // do not step over every sent mail kept in the table.
             var connections = (int)Math.Clamp((due + ClaimSize - 1) / ClaimSize, 1, Math.Max(1, options.SmtpConnections));
-            var passed = new StrongBox<long>(first - 1);
-            var sent = await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => SendOverOneConnectionAsync(dueBy, passed, ct)));
+            var round = new Round(all, new StrongBox<long>(first - 1));
+            var sent = await Task.WhenAll(Enumerable.Range(0, connections).Select(lane => SendOverOneConnectionAsync(dueBy, round, lane, ct)));
+            if (round.CutShort)
+            {
+                queue.Wake();
+            }
+
             return sent.Sum();
         }
         finally
@@ -105,15 +115,15 @@ internal sealed class OutboxSender(
     /// kept for the next round. While one claim's mails are sent, the next claim is taken and its
     /// messages drawn, and the sent ones of the claim before are recorded, so the connection does
     /// not wait on the database between claims. A round goes through the mails once, in order:
-    /// <paramref name="passed"/> is the last one it claimed, so a mail that failed is left for a
-    /// later round rather than tried again at once.
+    /// the <paramref name="round"/> keeps the last one it claimed, so a mail that failed is left
+    /// for a later round rather than tried again at once.
     /// </summary>
-    private async Task<int> SendOverOneConnectionAsync(DateTime dueBy, StrongBox<long> passed, CancellationToken ct)
+    private async Task<int> SendOverOneConnectionAsync(DateTime dueBy, Round round, int lane, CancellationToken ct)
     {
         var sent = 0;
         IMailChannel? channel = null;
         var kept = false;
-        Task<Claim>? next = NextClaimAsync(dueBy, passed, ct);
+        Task<Claim>? next = NextClaimAsync(dueBy, round, lane, ct);
         var recording = NothingRecorded;
         try
         {
@@ -122,7 +132,7 @@ internal sealed class OutboxSender(
                 Claim? claim = await next;
                 try
                 {
-                    next = claim.Mails.Count == 0 ? null : NextClaimAsync(dueBy, passed, ct);
+                    next = claim.Mails.Count == 0 ? null : NextClaimAsync(dueBy, round, lane, ct);
                     if (next is not null)
                     {
                         var delivered = new List<long>(claim.Mails.Count);
@@ -234,14 +244,22 @@ internal sealed class OutboxSender(
     /// <summary>
     /// Takes the next claim and starts drawing its messages on all the outbox's threads (certificates
     /// are costly to draw), with the certificates' purchases and clients read for the whole claim.
+    /// A lane that gives way to the requests, or the first one once they have thinned out, takes
+    /// nothing, which ends its sending.
     /// </summary>
-    private async Task<Claim> NextClaimAsync(DateTime dueBy, StrongBox<long> passed, CancellationToken ct)
+    private async Task<Claim> NextClaimAsync(DateTime dueBy, Round round, int lane, CancellationToken ct)
     {
         var scope = scopes.CreateScope();
         try
         {
             var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
             var token = Guid.NewGuid();
+            if (round.GivesWay(lane, load.Crowded))
+            {
+                return new Claim(scope, db, token, [], []);
+            }
+
+            var passed = round.Passed;
             var claimed = await ClaimAsync(db, token, dueBy, Volatile.Read(ref passed.Value), ct);
             if (claimed.Count == 0)
             {
@@ -483,6 +501,43 @@ internal sealed class OutboxSender(
 
         message.Body = body.ToMessageBody();
         return message;
+    }
+
+    /// <summary>
+    /// One round's progress: the last mail claimed, and whether it was narrowed to its first lane
+    /// for the requests' sake and then cut short to start again over all.
+    /// </summary>
+    private sealed class Round(bool all, StrongBox<long> passed)
+    {
+        private volatile bool narrowed;
+        private volatile bool cutShort;
+
+        public StrongBox<long> Passed { get; } = passed;
+
+        public bool CutShort => cutShort;
+
+        /// <summary>Whether <paramref name="lane"/> takes no more mail this round; a flush of everything never gives way.</summary>
+        public bool GivesWay(int lane, bool crowded)
+        {
+            if (all)
+            {
+                return false;
+            }
+
+            if (lane > 0 && crowded)
+            {
+                narrowed = true;
+                return true;
+            }
+
+            if (lane == 0 && narrowed && !crowded)
+            {
+                cutShort = true;
+                return true;
+            }
+
+            return false;
+        }
     }
 
     /// <summary>Mails claimed under one token, with their messages being drawn, and the database scope the claim's records go through.</summary>

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Microsoft.EntityFrameworkCore;
+using Trazalia.Server.Storage.Entities;
 using Trazalia.Server.Tests.Infrastructure;
 
 namespace Trazalia.Server.Tests.Mail;
@@ -172,6 +174,112 @@ public sealed class OutboxTests
         await using (var db = server.OpenDb())
         {
             Assert.Equal(32, await db.Outbox.CountAsync(m => m.SentAt != null));
+        }
+    }
+
+    /// <summary>
+    /// A stop while the mail server holds its final reply ends the sending at once, not when the
+    /// reply's time-out runs out; the mail is sent in the end, and once its reply came, only once.
+    /// </summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task AStopWhileTheServerHoldsItsFinalReplyEndsTheSendingAtOnce(string database)
+    {
+        var port = FakeSmtpServer.FreePort();
+        await using var server = await StartSendingToAsync(database, port, connections: 1);
+        using var rider = server.Backend();
+        await rider.PostAsync(ClientData, ("accion", "recuperapassword"), ("user", "11111111H"));
+
+        using var stop = new CancellationTokenSource();
+        using var held = new ManualResetEventSlim();
+        using var smtp = new FakeSmtpServer(port, taken: count =>
+        {
+            if (count == 1)
+            {
+                stop.Cancel();
+                held.Wait(TimeSpan.FromSeconds(30));
+            }
+        });
+        var stopping = Stopwatch.StartNew();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => server.Services.FlushOutboxAsync(stop.Token));
+        Assert.InRange(stopping.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
+        held.Set();
+
+        // The send cut off goes out again; one that got its reply after the stop is recorded as sent.
+        await server.Services.FlushOutboxAsync();
+        Assert.InRange(smtp.Received.Count, 1, 2);
+        Assert.Single(smtp.Received.Select(m => m.MessageId).Distinct());
+        await using var db = server.OpenDb();
+        var mail = await db.Outbox.SingleAsync();
+        Assert.NotNull(mail.SentAt);
+        Assert.Null(mail.ClaimToken);
+    }
+
+    /// <summary>
+    /// While the requests crowd the backend a background round sends over its first connection
+    /// only, and still sends everything; once they have thinned out it sends over several again.
+    /// </summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task WhileRequestsCrowdTheBackendTheOutboxSendsOverOneConnection(string database)
+    {
+        using var smtp = new FakeSmtpServer();
+        await using var server = await TestServer.StartAsync(database, o =>
+        {
+            o.SmtpHost = "127.0.0.1";
+            o.SmtpPort = smtp.Port;
+            o.SmtpConnections = 3;
+            o.OutboxGivesWayAt = 4;
+        });
+        var load = server.Services.Load;
+        async Task SendThirtyTwoAsync(int batch)
+        {
+            await using (var db = server.OpenDb())
+            {
+                var now = DateTime.UtcNow;
+                db.Outbox.AddRange(Enumerable.Range(0, 32).Select(i => new OutboxMessage
+                {
+                    To = $"piloto{batch}-{i}@example.test",
+                    Subject = "Trazalia",
+                    Body = "Hola",
+                    CreatedAt = now,
+                    NextAttemptAt = now,
+                }));
+                await db.SaveChangesAsync();
+            }
+
+            for (var round = 0; round < 10 && smtp.Received.Count < 32 * batch; round++)
+            {
+                await server.Services.SendDueAsync();
+            }
+
+            Assert.Equal(32 * batch, smtp.Received.Select(m => m.MessageId).Distinct().Count());
+        }
+
+        // Twice the mark, so that the average, which only nears what it samples, passes it.
+        for (var i = 0; i < 8; i++)
+        {
+            load.Enter();
+        }
+
+        await WaitUntilAsync(() => load.Crowded);
+        await SendThirtyTwoAsync(1);
+        Assert.Equal(1, smtp.MostOpen);
+
+        for (var i = 0; i < 8; i++)
+        {
+            load.Leave();
+        }
+
+        await WaitUntilAsync(() => !load.Crowded);
+        await SendThirtyTwoAsync(2);
+        Assert.InRange(smtp.MostOpen, 2, 3);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        for (var waited = 0; !condition(); waited++)
+        {
+            Assert.True(waited < 500, "The requests' average did not move");
+            await Task.Delay(10);
         }
     }
 

@@ -34,10 +34,24 @@ internal static class BackendSite
         services.AddSingleton(shared.Pdfs);
         services.AddSingleton<PurchaseNotices>();
         services.AddSingleton<IMailTransport>(_ => string.IsNullOrWhiteSpace(options.SmtpHost) ? new EmlFolderTransport(options) : new SmtpTransport(options));
+        services.AddSingleton<RequestLoad>();
         services.AddSingleton<OutboxSender>();
         services.AddHostedService<BackgroundWork>();
 
         var app = builder.Build();
+        var load = app.Services.GetRequiredService<RequestLoad>();
+        app.Use(async (context, next) =>
+        {
+            load.Enter();
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                load.Leave();
+            }
+        });
         app.UseSessionCookie(new SessionCookie(SessionCookieName, app.Services.GetRequiredService<IDataProtectionProvider>()));
         app.MapHealth();
         app.MapCatalogues();
