@@ -51,10 +51,10 @@ public sealed class LocalServicesOptions
     public int OutboxNice { get; set; }
 
     /// <summary>
-    /// Requests in flight on average at which the outbox's background rounds go on over one connection only,
-    /// leaving the processors to the requests (twice the cores by default; 0 never). Measured
-    /// with 64 connections buying as fast as they could, the purchases' p99 fell from 41–60 to
-    /// 20–24 ms on SQLite and from 21–25 to 8–13 ms on PostgreSQL.
+    /// Requests in flight on average at which the outbox's background rounds go on over one
+    /// connection only, leaving the processors to the requests (twice the cores by default; 0
+    /// never). Measured with 64 connections buying as fast as they could, the purchases' p99 fell
+    /// from 41–60 to 20–24 ms on SQLite and from 21–25 to 8–13 ms on PostgreSQL.
     /// </summary>
     public int OutboxGivesWayAt { get; set; } = 2 * Environment.ProcessorCount;
 

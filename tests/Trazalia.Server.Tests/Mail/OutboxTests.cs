@@ -222,13 +222,7 @@ public sealed class OutboxTests
     public async Task WhileRequestsCrowdTheBackendTheOutboxSendsOverOneConnection(string database)
     {
         using var smtp = new FakeSmtpServer();
-        await using var server = await TestServer.StartAsync(database, o =>
-        {
-            o.SmtpHost = "127.0.0.1";
-            o.SmtpPort = smtp.Port;
-            o.SmtpConnections = 3;
-            o.OutboxGivesWayAt = 4;
-        });
+        await using var server = await StartSendingToAsync(database, smtp.Port, connections: 3, givesWayAt: 4);
         var load = server.Services.Load;
         async Task SendThirtyTwoAsync(int batch)
         {
@@ -284,7 +278,7 @@ public sealed class OutboxTests
     }
 
     /// <summary>A server whose outbox sends to a mail server on the loopback at <paramref name="port"/>.</summary>
-    private static Task<TestServer> StartSendingToAsync(string database, int port, int? connections = null, RecordingLog? log = null) =>
+    private static Task<TestServer> StartSendingToAsync(string database, int port, int? connections = null, int? givesWayAt = null, RecordingLog? log = null) =>
         TestServer.StartAsync(database, o =>
         {
             o.SmtpHost = "127.0.0.1";
@@ -292,6 +286,11 @@ public sealed class OutboxTests
             if (connections is { } count)
             {
                 o.SmtpConnections = count;
+            }
+
+            if (givesWayAt is { } crowd)
+            {
+                o.OutboxGivesWayAt = crowd;
             }
         }, log: log);
 
