@@ -18,11 +18,6 @@ internal static class PurchaseEndpoints
     private static readonly Answer NoPurchaseYet = Answer.Text($"{BackendMarkers.Ok} Sin compra para ese día y circuito");
     private static readonly Answer AlreadyBought = Answer.Fail(BackendMarkers.AlreadyExists);
 
-    // The two reads riders repeat most, as prepared commands.
-    private const string BoughtSql = """SELECT 1 FROM "Purchases" WHERE "Nif" = $1 AND "FechaValidez" = $2 AND "Circuito" = $3 LIMIT 1""";
-
-    private const string HistoryMarkSql = """SELECT count(*), coalesce(max("Id"), 0) FROM "Purchases" WHERE "Nif" = $1""";
-
     private const string HistorySql = "SELECT " + PurchaseRecord.Columns + """ FROM "Purchases" WHERE "Nif" = $1 ORDER BY "FechaValidez" DESC, "Id" DESC""";
 
     public static void MapPurchases(this WebApplication app)
@@ -59,23 +54,21 @@ internal static class PurchaseEndpoints
             return Answer.Fail("CIRCUITO");
         }
 
-        var bought = await context.Service<PreparedReads>().ReadAsync(BoughtSql, rows => rows.Read(), nif, day, circuit);
-        return bought ? AlreadyBought : NoPurchaseYet;
+        return await context.Service<PurchaseProbes>().BoughtAsync(nif, day, circuit) ? AlreadyBought : NoPurchaseYet;
     }
 
     private static async Task<Answer> ListAsync(OperationContext context)
     {
         var nif = context.Fields.Nif("cliente");
-        var reads = context.Service<PreparedReads>();
         var cache = context.Service<HistoryCache>();
-        var (count, last) = await reads.ReadAsync(HistoryMarkSql, rows => rows.Read() ? (rows.GetInt64(0), rows.GetInt64(1)) : (0, 0), nif);
+        var (count, last) = await context.Service<PurchaseProbes>().MarkAsync(nif);
         if (cache.Find(nif, count, last) is { } unchanged)
         {
             return unchanged;
         }
 
         var zone = context.Clock.LocalTimeZone;
-        var (records, highest) = await reads.ReadAsync(HistorySql, rows =>
+        var (records, highest) = await context.Service<PreparedReads>().ReadAsync(HistorySql, rows =>
         {
             var read = new List<Record>();
             var highestRead = 0L;

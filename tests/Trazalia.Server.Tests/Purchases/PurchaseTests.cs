@@ -144,6 +144,47 @@ public sealed class PurchaseTests
         }
     }
 
+    /// <summary>
+    /// Many riders checking and listing at once (asked together on PostgreSQL) each get their own
+    /// answers, including a purchase made after their history was last given.
+    /// </summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ConcurrentChecksAndHistoriesOfManyRidersEachGetTheirOwn(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var riders = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i =>
+        {
+            var (rider, nif) = await LoggedInAsync(server);
+            await Members.AddAsync(server, nif, licence: true);
+            for (var day = 0; day < i; day++)
+            {
+                Assert.Equal("__OK__ Compra registrada", (await rider.RecordPurchaseAsync(nif, Rider.Today(day), WithLicence)).Body);
+            }
+
+            Assert.Equal(i, Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body).Count);
+            if (i % 2 == 1)
+            {
+                Assert.Equal("__OK__ Compra registrada", (await rider.RecordPurchaseAsync(nif, Rider.Today(7), WithLicence)).Body);
+            }
+
+            return (Rider: rider, Nif: nif, Bought: i + (i % 2), OnDaySeven: i % 2 == 1);
+        }));
+
+        var answers = riders.Select(async r =>
+        {
+            var histories = Enumerable.Range(0, 3).Select(_ => r.Rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + r.Nif));
+            var checks = new[] { r.Rider.CheckPurchaseAsync(r.Nif, Rider.Today(0)), r.Rider.CheckPurchaseAsync(r.Nif, Rider.Today(7)) };
+            return (r, Histories: await Task.WhenAll(histories), Checks: await Task.WhenAll(checks));
+        });
+        foreach (var ((_, nif, bought, onDaySeven), histories, checks) in await Task.WhenAll(answers))
+        {
+            Assert.All(histories, h => Assert.Equal(bought, Json.Records(h.Body).Count));
+            Assert.Equal(bought > 0 ? "__FAIL__ YA_EXISTE" : "__OK__ Sin compra para ese día y circuito", checks[0].Body);
+            Assert.Equal(onDaySeven ? "__FAIL__ YA_EXISTE" : "__OK__ Sin compra para ese día y circuito", checks[1].Body);
+            Assert.All(Json.Records(histories[0].Body), r => Assert.Equal(nif, r["NIF"]));
+        }
+    }
+
     [Theory]
     [InlineData(-1, false)]
     [InlineData(0, true)]
