@@ -4,9 +4,10 @@ namespace Trazalia.Server.Storage;
 /// Reads keyed values for concurrent requests together: a read starts at once while fewer than
 /// <see cref="MostInFlight"/> are out; the keys asked for meanwhile wait and go out together, as
 /// one query, when one comes back. A key joins only a read that starts after it was asked for,
-/// never one already out, so every answer is at least as new as its request. On PostgreSQL a small
-/// query's own cost (the round trip, the driver, the server's statement) was most of a request's
-/// time on the reads riders repeat; shared by the requests of a moment it is paid once for them.
+/// never one already out, so every answer is at least as new as its request. On PostgreSQL each
+/// small query is a statement of the database's own to parse, plan and run; asked together, the
+/// requests of a moment pay for one (the database's processor time per history read halved at 64
+/// connections), which is what many instances on one database share.
 /// </summary>
 internal sealed class ReadBatcher<TKey, TValue>(Func<IReadOnlyCollection<TKey>, Task<IReadOnlyDictionary<TKey, TValue>>> readMany, TValue absent)
     where TKey : notnull
