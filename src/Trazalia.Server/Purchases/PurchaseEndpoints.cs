@@ -18,6 +18,9 @@ internal static class PurchaseEndpoints
     private static readonly Answer NoPurchaseYet = Answer.Text($"{BackendMarkers.Ok} Sin compra para ese día y circuito");
     private static readonly Answer AlreadyBought = Answer.Fail(BackendMarkers.AlreadyExists);
 
+    // The check riders repeat most, as a prepared command.
+    private const string BoughtSql = """SELECT 1 FROM "Purchases" WHERE "Nif" = $1 AND "FechaValidez" = $2 AND "Circuito" = $3 LIMIT 1""";
+
     private const string HistorySql = "SELECT " + PurchaseRecord.Columns + """ FROM "Purchases" WHERE "Nif" = $1 ORDER BY "FechaValidez" DESC, "Id" DESC""";
 
     public static void MapPurchases(this WebApplication app)
@@ -54,21 +57,23 @@ internal static class PurchaseEndpoints
             return Answer.Fail("CIRCUITO");
         }
 
-        return await context.Service<PurchaseProbes>().BoughtAsync(nif, day, circuit) ? AlreadyBought : NoPurchaseYet;
+        var bought = await context.Service<PreparedReads>().ReadAsync(BoughtSql, rows => rows.Read(), nif, day, circuit);
+        return bought ? AlreadyBought : NoPurchaseYet;
     }
 
     private static async Task<Answer> ListAsync(OperationContext context)
     {
         var nif = context.Fields.Nif("cliente");
+        var reads = context.Service<PreparedReads>();
         var cache = context.Service<HistoryCache>();
-        var (count, last) = await context.Service<PurchaseProbes>().MarkAsync(nif);
+        var (count, last) = await context.Service<HistoryMarks>().ReadAsync(nif);
         if (cache.Find(nif, count, last) is { } unchanged)
         {
             return unchanged;
         }
 
         var zone = context.Clock.LocalTimeZone;
-        var (records, highest) = await context.Service<PreparedReads>().ReadAsync(HistorySql, rows =>
+        var (records, highest) = await reads.ReadAsync(HistorySql, rows =>
         {
             var read = new List<Record>();
             var highestRead = 0L;

@@ -145,8 +145,9 @@ public sealed class PurchaseTests
     }
 
     /// <summary>
-    /// Many riders checking and listing at once (asked together on PostgreSQL) each get their own
-    /// answers, including a purchase made after their history was last given.
+    /// Many riders checking and listing at once (their histories' marks asked together on
+    /// PostgreSQL) each get their own answers, including a purchase made after their history was
+    /// last given.
     /// </summary>
     [Theory, OnSqlite, OnPostgres]
     public async Task ConcurrentChecksAndHistoriesOfManyRidersEachGetTheirOwn(string database)

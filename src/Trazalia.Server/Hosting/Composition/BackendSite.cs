@@ -30,7 +30,7 @@ internal static class BackendSite
         services.AddSingleton<CatalogueCache>();
         services.AddSingleton<WriteBatcher>();
         services.AddSingleton<HistoryCache>();
-        services.AddSingleton<PurchaseProbes>();
+        services.AddSingleton<HistoryMarks>();
         services.AddSingleton(shared.Mail);
         services.AddSingleton(shared.Pdfs);
         services.AddSingleton<PurchaseNotices>();
