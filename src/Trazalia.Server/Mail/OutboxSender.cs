@@ -496,7 +496,7 @@ internal sealed class OutboxSender(
         if (m.CertificateFor is { } purchaseId)
         {
             var (client, purchase) = certificates(purchaseId);
-            body.Attachments.Add($"trazalia-cobertura-{purchase.Id}.pdf", pdfs.Certificate(client, purchase, options), new ContentType("application", "pdf"));
+            body.Attachments.Add(new EncodedAttachment($"trazalia-cobertura-{purchase.Id}.pdf", pdfs.Certificate(client, purchase, options), new ContentType("application", "pdf")));
         }
 
         message.Body = body.ToMessageBody();

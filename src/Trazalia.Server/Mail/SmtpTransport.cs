@@ -32,6 +32,11 @@ internal sealed class SmtpTransport(LocalServicesOptions options) : IMailTranspo
                 await client.AuthenticateAsync(options.SmtpUser, options.SmtpPassword ?? "", ct);
             }
 
+            // Declaring a message's size (SIZE=, or BDAT's chunk length) makes the client write each
+            // message twice, once to count its bytes; plain DATA writes it once, and the server still
+            // refuses one that is too large at its end.
+            client.Capabilities &= ~(SmtpCapabilities.Size | SmtpCapabilities.Chunking);
+
             return new SmtpChannel(client);
         }
         catch
