@@ -5,24 +5,33 @@ namespace Trazalia.Server.Purchases;
 /// <summary>
 /// How many purchases a rider has, with the newest one's id: the mark <see cref="HistoryCache"/>
 /// checks its answers against, asked on every leecompras. On PostgreSQL the marks of concurrent
-/// requests are asked together (<see cref="ReadBatcher{TKey, TValue}"/>); SQLite answers
+/// requests are asked together (<see cref="PostgresKeyedReads{TKey, TValue}"/>); SQLite answers
 /// in-process with no round trip to share, so there each is asked alone.
 /// </summary>
-internal sealed class HistoryMarks
+internal sealed class HistoryMarks : IDisposable
 {
     private const string MarkSql = """SELECT count(*), coalesce(max("Id"), 0) FROM "Purchases" WHERE "Nif" = $1""";
 
     private const string MarksSql = """SELECT "Nif", count(*), max("Id") FROM "Purchases" WHERE "Nif" = ANY($1) GROUP BY "Nif" """;
 
     private readonly PreparedReads reads;
-    private readonly ReadBatcher<string, (long Count, long Last)>? together;
+    private readonly PostgresKeyedReads<string, (long Count, long Last)>? together;
 
-    public HistoryMarks(PreparedReads reads, LocalServicesOptions options)
+    public HistoryMarks(PreparedReads reads, PostgresHeldReads? postgres = null)
     {
         this.reads = reads;
-        if (options.PostgresConnectionString is not null)
+        if (postgres is not null)
         {
-            together = new(ReadManyAsync, absent: (0, 0));
+            together = new(postgres, "History marks", MarksSql, nifs => [nifs.ToArray()], rows =>
+            {
+                var found = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+                while (rows.Read())
+                {
+                    found[rows.GetString(0)] = (rows.GetInt64(1), rows.GetInt64(2));
+                }
+
+                return found;
+            }, absent: (0, 0));
         }
     }
 
@@ -30,15 +39,5 @@ internal sealed class HistoryMarks
     public Task<(long Count, long Last)> ReadAsync(string nif) =>
         together?.ReadAsync(nif) ?? reads.ReadAsync(MarkSql, rows => rows.Read() ? (rows.GetInt64(0), rows.GetInt64(1)) : (0, 0), nif);
 
-    private Task<IReadOnlyDictionary<string, (long Count, long Last)>> ReadManyAsync(IReadOnlyCollection<string> nifs) =>
-        reads.ReadAsync<IReadOnlyDictionary<string, (long, long)>>(MarksSql, rows =>
-        {
-            var found = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
-            while (rows.Read())
-            {
-                found[rows.GetString(0)] = (rows.GetInt64(1), rows.GetInt64(2));
-            }
-
-            return found;
-        }, [nifs.ToArray()]);
+    public void Dispose() => together?.Dispose();
 }

@@ -18,9 +18,6 @@ internal static class PurchaseEndpoints
     private static readonly Answer NoPurchaseYet = Answer.Text($"{BackendMarkers.Ok} Sin compra para ese día y circuito");
     private static readonly Answer AlreadyBought = Answer.Fail(BackendMarkers.AlreadyExists);
 
-    // The check riders repeat most, as a prepared command.
-    private const string BoughtSql = """SELECT 1 FROM "Purchases" WHERE "Nif" = $1 AND "FechaValidez" = $2 AND "Circuito" = $3 LIMIT 1""";
-
     private const string HistorySql = "SELECT " + PurchaseRecord.Columns + """ FROM "Purchases" WHERE "Nif" = $1 ORDER BY "FechaValidez" DESC, "Id" DESC""";
 
     public static void MapPurchases(this WebApplication app)
@@ -57,7 +54,7 @@ internal static class PurchaseEndpoints
             return Answer.Fail("CIRCUITO");
         }
 
-        var bought = await context.Service<PreparedReads>().ReadAsync(BoughtSql, rows => rows.Read(), nif, day, circuit);
+        var bought = await context.Service<BoughtChecks>().BoughtAsync(nif, day, circuit);
         return bought ? AlreadyBought : NoPurchaseYet;
     }
 

@@ -1,50 +1,83 @@
 namespace Trazalia.Server.Storage;
 
 /// <summary>
-/// Reads keyed values for concurrent requests together: a read starts at once while fewer than
-/// <see cref="MostInFlight"/> are out; the keys asked for meanwhile wait and go out together, as
-/// one query, when one comes back. A key joins only a read that starts after it was asked for,
-/// never one already out, so every answer is at least as new as its request. On PostgreSQL each
-/// small query is a statement of the database's own to parse, plan and run; asked together, the
-/// requests of a moment pay for one (the database's processor time per history read halved at 64
-/// connections), which is what many instances on one database share.
+/// Reads keyed values for concurrent requests together, on <see cref="Readers"/> threads of its
+/// own: an idle reader takes every key asked for so far and reads them as one query; the keys
+/// asked for meanwhile wait for the next reader that comes free. A key joins only a read that
+/// starts after it was asked for, never one already out, so every answer is at least as new as
+/// its request. On PostgreSQL each small query is a statement of the database's own to parse,
+/// plan and run; asked together, the requests of a moment pay for one (the database's processor
+/// time per history read halved at 64 connections), which is what many instances on one database
+/// share. The readers wait on their connections, not on the thread pool: a read that went through
+/// the pool's queue behind the requests' own work took some 700 µs at 64 connections, against
+/// 200 µs of the database's.
 /// </summary>
-internal sealed class ReadBatcher<TKey, TValue>(Func<IReadOnlyCollection<TKey>, Task<IReadOnlyDictionary<TKey, TValue>>> readMany, TValue absent)
+internal sealed class ReadBatcher<TKey, TValue> : IDisposable
     where TKey : notnull
 {
-    public const int MostInFlight = 2;
+    public const int Readers = 2;
 
-    private readonly Lock gate = new();
+    private readonly object gate = new();
+    private readonly Func<int, IReadOnlyCollection<TKey>, IReadOnlyDictionary<TKey, TValue>> readMany;
+    private readonly TValue absent;
+    private readonly Thread[] readers;
     private Dictionary<TKey, TaskCompletionSource<TValue>> waiting = [];
-    private int inFlight;
+    private bool stopped;
+
+    /// <param name="readMany">Reads the keys given on the reader numbered (0 to <see cref="Readers"/> − 1); each reader calls it from its own thread only.</param>
+    /// <param name="absent">The value of a key nothing is stored under.</param>
+    /// <param name="name">What the readers' threads are called.</param>
+    public ReadBatcher(Func<int, IReadOnlyCollection<TKey>, IReadOnlyDictionary<TKey, TValue>> readMany, TValue absent, string name)
+    {
+        this.readMany = readMany;
+        this.absent = absent;
+        readers = [.. Enumerable.Range(0, Readers).Select(n => new Thread(() => Read(n)) { IsBackground = true, Name = $"{name} {n}" })];
+        foreach (var reader in readers)
+        {
+            reader.Start();
+        }
+    }
 
     /// <summary>The value stored under <paramref name="key"/>, or the absent value when there is none.</summary>
     public Task<TValue> ReadAsync(TKey key)
     {
-        Dictionary<TKey, TaskCompletionSource<TValue>>? batch = null;
-        Task<TValue> value;
         lock (gate)
         {
+            ObjectDisposedException.ThrowIf(stopped, this);
             if (!waiting.TryGetValue(key, out var pending))
             {
                 pending = new TaskCompletionSource<TValue>(TaskCreationOptions.RunContinuationsAsynchronously);
                 waiting.Add(key, pending);
+                if (waiting.Count == 1)
+                {
+                    Monitor.Pulse(gate);
+                }
             }
 
-            value = pending.Task;
-            if (inFlight < MostInFlight)
-            {
-                inFlight++;
-                batch = TakeWaiting();
-            }
+            return pending.Task;
         }
+    }
 
-        if (batch is not null)
+    /// <summary>Ends the readers once their reads are done; keys still waiting fail.</summary>
+    public void Dispose()
+    {
+        Dictionary<TKey, TaskCompletionSource<TValue>> left;
+        lock (gate)
         {
-            _ = RunAsync(batch);
+            stopped = true;
+            left = TakeWaiting();
+            Monitor.PulseAll(gate);
         }
 
-        return value;
+        foreach (var pending in left.Values)
+        {
+            pending.TrySetException(new ObjectDisposedException(GetType().Name));
+        }
+
+        foreach (var reader in readers)
+        {
+            reader.Join();
+        }
     }
 
     private Dictionary<TKey, TaskCompletionSource<TValue>> TakeWaiting()
@@ -54,14 +87,30 @@ internal sealed class ReadBatcher<TKey, TValue>(Func<IReadOnlyCollection<TKey>, 
         return taken;
     }
 
-    /// <summary>Reads the batch, then whatever waited meanwhile, until nothing waits.</summary>
-    private async Task RunAsync(Dictionary<TKey, TaskCompletionSource<TValue>> batch)
+    /// <summary>One reader: takes whatever waits, reads it, answers it, and waits for more.</summary>
+    private void Read(int reader)
     {
         while (true)
         {
+            Dictionary<TKey, TaskCompletionSource<TValue>> batch;
+            lock (gate)
+            {
+                while (waiting.Count == 0 && !stopped)
+                {
+                    Monitor.Wait(gate);
+                }
+
+                if (stopped)
+                {
+                    return;
+                }
+
+                batch = TakeWaiting();
+            }
+
             try
             {
-                var found = await readMany(batch.Keys);
+                var found = readMany(reader, batch.Keys);
                 foreach (var (key, pending) in batch)
                 {
                     pending.TrySetResult(found.TryGetValue(key, out var stored) ? stored : absent);
@@ -73,17 +122,6 @@ internal sealed class ReadBatcher<TKey, TValue>(Func<IReadOnlyCollection<TKey>, 
                 {
                     pending.TrySetException(e);
                 }
-            }
-
-            lock (gate)
-            {
-                if (waiting.Count == 0)
-                {
-                    inFlight--;
-                    return;
-                }
-
-                batch = TakeWaiting();
             }
         }
     }

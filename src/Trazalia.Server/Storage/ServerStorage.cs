@@ -29,6 +29,7 @@ internal static class ServerStorage
             var bounded = PostgresConnectionString(postgres);
             services.AddSingleton<PreparedReads>(_ => new PostgresPreparedReads(NpgsqlDataSource.Create(PostgresReadsConnectionString(bounded))));
             services.AddSingleton<PurchaseWrites>(_ => new PostgresPurchaseWrites(NpgsqlDataSource.Create(PostgresWritesConnectionString(bounded))));
+            services.AddSingleton(_ => new PostgresHeldReads(NpgsqlDataSource.Create(PostgresHeldReadsConnectionString(bounded))));
             services.AddDbContextPool<ServerDb, PostgresServerDb>(o => QuietAboutRefusals(o.UseNpgsql(bounded)));
         }
         else
@@ -115,6 +116,10 @@ internal static class ServerStorage
         builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, MostReadConnections);
         return builder.ConnectionString;
     }
+
+    /// <summary>The reads that hold their connections have one each, whatever the pool size: none of them gives it back.</summary>
+    public static string PostgresHeldReadsConnectionString(string bounded) =>
+        new NpgsqlConnectionStringBuilder(bounded) { MaxPoolSize = PostgresHeldReads.MostConnections }.ConnectionString;
 
     /// <summary>The purchases' batches have a connection of their own per lane.</summary>
     public static string PostgresWritesConnectionString(string bounded)

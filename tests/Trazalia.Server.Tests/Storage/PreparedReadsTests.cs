@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Trazalia.Server.Storage;
+using Trazalia.Server.Tests.Infrastructure;
 
 namespace Trazalia.Server.Tests.Storage;
 
@@ -43,6 +45,33 @@ public sealed class PreparedReadsTests
                 File.Delete(path);
             }
         }
+    }
+
+    /// <summary>
+    /// A held PostgreSQL connection whose server process went away fails the read it was on, and
+    /// the next read goes out over a new connection, its statement prepared there anew.
+    /// </summary>
+    [Theory, OnPostgres]
+    public async Task AHeldPostgresConnectionThatBrokeIsReplacedOnTheNextRead(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        await using var reads = new PostgresHeldReads(NpgsqlDataSource.Create(server.Options.PostgresConnectionString!));
+        using var held = reads.Hold();
+        const string process = "SELECT pg_backend_pid() + $1";
+        var first = held.Read(process, rows => rows.Read() ? rows.GetInt32(0) : -1, 0);
+        Assert.Equal(first, held.Read(process, rows => rows.Read() ? rows.GetInt32(0) : -1, 0));
+
+        await using (var other = new NpgsqlConnection(server.Options.PostgresConnectionString))
+        {
+            await other.OpenAsync();
+            await using var end = new NpgsqlCommand("SELECT pg_terminate_backend($1)", other) { Parameters = { new() { Value = first } } };
+            Assert.Equal(true, await end.ExecuteScalarAsync());
+        }
+
+        Assert.ThrowsAny<NpgsqlException>(() => held.Read(process, rows => rows.Read(), 0));
+        var second = held.Read(process, rows => rows.Read() ? rows.GetInt32(0) : -1, 1);
+        Assert.NotEqual(first + 1, second);
+        Assert.True(second > 1);
     }
 
     private static async Task ExecuteAsync(SqliteConnection connection, string sql)

@@ -6,18 +6,21 @@ namespace Trazalia.Server.Tests.Storage;
 public sealed class ReadBatcherTests
 {
     /// <summary>
-    /// Keys asked for while the reads allowed are out wait, and go out together in one read when
-    /// one comes back; a key asked for again after its read went out is read anew, not answered
-    /// from the read that was already out; a key nobody stored gets the absent value.
+    /// Keys asked for while every reader is out wait, and go out together in one read when one
+    /// comes back; a key asked for again after its read went out is read anew, not answered from
+    /// the read that was already out; a key nobody stored gets the absent value.
     /// </summary>
     [Fact]
     public async Task KeysAskedWhileReadsAreOutGoTogetherInANewerRead()
     {
         using var store = new Store();
-        var batcher = new ReadBatcher<string, string>(store.ReadAsync, absent: "none");
+        using var batcher = new ReadBatcher<string, string>(store.Read, absent: "none", "test reads");
         var first = batcher.ReadAsync("a");
+        await store.WaitForReadsAsync(1);
         var second = batcher.ReadAsync("b");
-        Assert.Equal(2, ReadBatcher<string, string>.MostInFlight);
+        await store.WaitForReadsAsync(2);
+        Assert.Equal(2, ReadBatcher<string, string>.Readers);
+        Assert.Equal([0, 1], store.Readers.Order());
         string[] asked = ["c", "d", "c", "a", "x"];
         var later = asked.Select(batcher.ReadAsync).ToList();
         Assert.Equal([["a"], ["b"]], store.Reads);
@@ -40,9 +43,11 @@ public sealed class ReadBatcherTests
     public async Task AFailedReadFailsOnlyItsOwnKeys()
     {
         using var store = new Store();
-        var batcher = new ReadBatcher<string, string>(store.ReadAsync, absent: "none");
+        using var batcher = new ReadBatcher<string, string>(store.Read, absent: "none", "test reads");
         var failing = batcher.ReadAsync("a");
+        await store.WaitForReadsAsync(1);
         var answered = batcher.ReadAsync("b");
+        await store.WaitForReadsAsync(2);
         var waiting = batcher.ReadAsync("c");
 
         store.Fail(0);
@@ -59,11 +64,12 @@ public sealed class ReadBatcherTests
         Assert.Equal("a from read 3", await again.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
-    /// <summary>A database whose reads come back only when told to; every key but "x" is stored.</summary>
+    /// <summary>A database whose reads come back only when told to; every key but "x" is stored. Each reader waits on its own read, as on its connection.</summary>
     private sealed class Store : IDisposable
     {
         private readonly ConcurrentDictionary<int, TaskCompletionSource<IReadOnlyDictionary<string, string>>> pending = new();
         private readonly List<string[]> reads = [];
+        private readonly List<int> readers = [];
         private readonly SemaphoreSlim started = new(0);
 
         public IReadOnlyList<string[]> Reads
@@ -77,17 +83,30 @@ public sealed class ReadBatcherTests
             }
         }
 
-        public Task<IReadOnlyDictionary<string, string>> ReadAsync(IReadOnlyCollection<string> keys)
+        /// <summary>Which reader made each read, in the reads' order.</summary>
+        public IReadOnlyList<int> Readers
+        {
+            get
+            {
+                lock (reads)
+                {
+                    return [.. readers];
+                }
+            }
+        }
+
+        public IReadOnlyDictionary<string, string> Read(int reader, IReadOnlyCollection<string> keys)
         {
             int number;
             lock (reads)
             {
                 number = reads.Count;
                 reads.Add([.. keys]);
+                readers.Add(reader);
             }
 
             started.Release();
-            return Pending(number).Task;
+            return Pending(number).Task.GetAwaiter().GetResult();
         }
 
         public async Task WaitForReadsAsync(int count)

@@ -31,6 +31,7 @@ internal static class BackendSite
         services.AddSingleton<WriteBatcher>();
         services.AddSingleton<HistoryCache>();
         services.AddSingleton<HistoryMarks>();
+        services.AddSingleton<BoughtChecks>();
         services.AddSingleton(shared.Mail);
         services.AddSingleton(shared.Pdfs);
         services.AddSingleton<PurchaseNotices>();
