@@ -131,14 +131,24 @@ internal sealed class BenchRun : IDisposable
     /// registracompra at a fixed rate for the duration, with the outbox's unsent mail sampled every
     /// second; then the drain, and every mail of the outbox looked for at the sink by its Message-Id.
     /// The outbox keeps up when the backlog stayed bounded, drained, and every mail arrived once.
+    /// A warm-up at the same rate comes first, and its mail drains before the run starts: a fresh
+    /// server sends at half its pace while its code is still being compiled and its thread pool grows.
     /// </summary>
-    public async Task<bool> MeasureBacklogAsync(double rate, TimeSpan duration)
+    public async Task<bool> MeasureBacklogAsync(double rate, TimeSpan duration, TimeSpan warmUp)
     {
         var today = DateTime.Today;
-        var purchase = new Operation(
+        Operation Purchases(int from) => new(
             "registracompra",
-            (r, k) => RecordPurchase(r, today.AddDays(k % 8).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture), $"Circuito de pruebas {k / 8 % circuits}"),
+            (r, k) => RecordPurchase(r, today.AddDays((from + k) % 8).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture), $"Circuito de pruebas {(from + k) / 8 % circuits}"),
             a => a.Body.StartsWith("__OK__", StringComparison.Ordinal));
+        var purchase = Purchases(0);
+        if (warmUp > TimeSpan.Zero)
+        {
+            // Each rider's warm-up purchases take days and circuits far from those of the measured run.
+            var warming = await OpenLoop.RunAsync(riders, Purchases(8 * circuits / 2), rate, warmUp, server);
+            Console.WriteLine($"Warm-up: {warming.Requests} purchases at {rate:F0}/s for {warmUp.TotalSeconds:F0} s, {warming.Failures} wrong answers; then the outbox drained");
+        }
+
         await WaitForQuietOutboxAsync();
         Console.WriteLine();
         Console.WriteLine($"## {(OnPostgres ? "PostgreSQL" : "SQLite (WAL)")}: registracompra at {rate:F0}/s for {duration.TotalSeconds:F0} s (open loop, {riders.Count} connections), " +

@@ -12,10 +12,12 @@ using Trazalia.Server.Bench;
 // "backlog --rates=611,1200 [--seconds=30]" drives registracompra at each fixed rate (open loop) on
 // a fresh server and follows the outbox: unsent mail every second, the drain, every mail at the sink.
 // The whole run ends each database with that check at the purchase rate the outbox must keep up
-// with (611/s on SQLite, 1,793/s on PostgreSQL, 30 s): the outbox's goal is judged there, the
-// backlog under the closed-loop registracompra (far above that rate) is shown as information.
+// with (611/s on SQLite, 1,793/s on PostgreSQL, 30 s, after 10 s at that rate whose mail drains
+// first): the outbox's goal is judged there, the backlog under the closed-loop registracompra (far
+// above that rate) is shown as information.
 // "certificates" measures the processor time of one cover certificate. "bare" runs only the bare
-// endpoint. --warmup=S loads each operation for S seconds before it is measured (1 by default).
+// endpoint. --warmup=S loads each operation for S seconds before it is measured (1 by default; the
+// backlog runs too, at their rates).
 // Any other --Name=value is handed to the server (--SmtpConnections=8).
 if (args is ["bare"])
 {
@@ -33,6 +35,7 @@ string? Option(string name) => args.LastOrDefault(a => a.StartsWith($"--{name}="
 var backlog = args.FirstOrDefault() == "backlog";
 var seconds = Option("seconds") is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : backlog ? 30 : 5;
 var warmUp = Option("warmup") is { } w ? int.Parse(w, CultureInfo.InvariantCulture) : 1;
+var outboxWarmUp = TimeSpan.FromSeconds(10);
 var rates = (Option("rates") ?? "611").Split(',').Select(r => double.Parse(r, CultureInfo.InvariantCulture)).ToArray();
 var serverArguments = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !a.StartsWith("--seconds=", StringComparison.Ordinal) && !a.StartsWith("--rates=", StringComparison.Ordinal) && !a.StartsWith("--warmup=", StringComparison.Ordinal)).ToArray();
 var postgres = Environment.GetEnvironmentVariable("TRAZALIA_BENCH_POSTGRES") is { Length: > 0 } pg ? pg : null;
@@ -46,7 +49,7 @@ foreach (var database in new[] { (string?)null, postgres }.Distinct().Where(d =>
         foreach (var rate in rates)
         {
             using var fresh = await BenchRun.StartAsync(database, clients: 64, forBacklog: true, serverArguments);
-            await fresh.MeasureBacklogAsync(rate, TimeSpan.FromSeconds(seconds));
+            await fresh.MeasureBacklogAsync(rate, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmUp));
         }
 
         continue;
@@ -62,7 +65,7 @@ foreach (var database in new[] { (string?)null, postgres }.Distinct().Where(d =>
     {
         var goalRate = database is null ? 611 : 1793;
         using var fresh = await BenchRun.StartAsync(database, clients: 64, forBacklog: true, serverArguments);
-        var keptUp = await fresh.MeasureBacklogAsync(goalRate, TimeSpan.FromSeconds(30));
+        var keptUp = await fresh.MeasureBacklogAsync(goalRate, TimeSpan.FromSeconds(30), outboxWarmUp);
         Console.WriteLine();
         Console.WriteLine("| goal | met |");
         Console.WriteLine("|---|---|");
