@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Npgsql;
 
 namespace Trazalia.Server.Storage;
@@ -61,21 +61,33 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
     };
 
     private readonly NpgsqlDataSource source;
-    private readonly Channel<Queued>[] lanes;
-    private readonly Task[] loops;
+    private readonly BlockingCollection<Queued>[] lanes;
+    private readonly Thread[] loops;
 
     public PostgresPurchaseWrites(NpgsqlDataSource source)
     {
         this.source = source;
-        lanes = Enumerable.Range(0, Lanes).Select(_ => Channel.CreateUnbounded<Queued>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
-        loops = lanes.Select(lane => Task.Run(() => RunLaneAsync(lane.Reader))).ToArray();
+        lanes = [.. Enumerable.Range(0, Lanes).Select(_ => new BlockingCollection<Queued>())];
+        loops = [.. lanes.Select((lane, n) => new Thread(() => RunLane(lane)) { IsBackground = true, Name = $"Purchase writes {n}" })];
+        foreach (var loop in loops)
+        {
+            loop.Start();
+        }
     }
 
     public override Task<PurchaseStored> StoreAsync(NewPurchase purchase)
     {
         var queued = new Queued(purchase, purchase.MailsFor(NumberMark));
         var lane = lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(purchase.Purchase.Nif) % Lanes)];
-        ObjectDisposedException.ThrowIf(!lane.Writer.TryWrite(queued), this);
+        try
+        {
+            lane.Add(queued);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(PostgresPurchaseWrites));
+        }
+
         return queued.Done.Task;
     }
 
@@ -83,93 +95,134 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
     {
         foreach (var lane in lanes)
         {
-            lane.Writer.TryComplete();
+            lane.CompleteAdding();
         }
 
-        await Task.WhenAll(loops);
+        foreach (var loop in loops)
+        {
+            loop.Join();
+        }
+
+        foreach (var lane in lanes)
+        {
+            lane.Dispose();
+        }
+
         await source.DisposeAsync();
     }
 
-    private async Task RunLaneAsync(ChannelReader<Queued> reader)
+    /// <summary>
+    /// One lane, on a thread of its own over a connection it holds: it waits on its queue and on
+    /// the database directly, not through the thread pool, whose queue is full of the requests'
+    /// own work when purchases crowd in.
+    /// </summary>
+    private void RunLane(BlockingCollection<Queued> lane)
     {
         var batch = new List<Queued>(MostPerBatch);
-        while (await reader.WaitToReadAsync())
+        NpgsqlConnection? connection = null;
+        try
         {
-            batch.Clear();
-            while (batch.Count < MostPerBatch && reader.TryRead(out var queued))
+            while (lane.TryTake(out var first, Timeout.Infinite))
             {
-                batch.Add(queued);
-            }
-
-            batch.Sort(ByKey);
-            try
-            {
-                await AnswerAsync(batch);
-            }
-            catch (PostgresException) when (batch.Count > 1)
-            {
-                // The server refused one statement, and with it the batch's transaction: nothing
-                // of the batch is stored. Each purchase goes again on its own, so that only the
-                // one at fault fails and the others are answered as if it had never been there.
-                foreach (var queued in batch)
+                batch.Clear();
+                batch.Add(first);
+                while (batch.Count < MostPerBatch && lane.TryTake(out var queued))
                 {
-                    await AnswerAloneAsync(queued);
+                    batch.Add(queued);
                 }
-            }
-            catch (Exception e)
-            {
-                // The connection failed, perhaps in the middle of the commit: what was stored is
-                // not known, and none of the batch can be told it was.
-                foreach (var queued in batch)
+
+                batch.Sort(ByKey);
+                try
                 {
-                    queued.Done.TrySetException(e);
+                    connection ??= source.OpenConnection();
+                    Answer(connection, batch);
+                }
+                catch (PostgresException e) when (batch.Count > 1)
+                {
+                    // The server refused one statement, and with it the batch's transaction: nothing
+                    // of the batch is stored. Each purchase goes again on its own, so that only the
+                    // one at fault fails and the others are answered as if it had never been there.
+                    Drop(ref connection, e);
+                    foreach (var queued in batch)
+                    {
+                        AnswerAlone(ref connection, queued);
+                    }
+                }
+                catch (Exception e)
+                {
+                    // The connection failed, perhaps in the middle of the commit: what was stored is
+                    // not known, and none of the batch can be told it was. The next batch opens another.
+                    Drop(ref connection, e);
+                    foreach (var queued in batch)
+                    {
+                        queued.Done.TrySetException(e);
+                    }
                 }
             }
         }
+        finally
+        {
+            connection?.Dispose();
+        }
     }
 
-    private async Task AnswerAsync(List<Queued> batch)
+    private static void Answer(NpgsqlConnection connection, List<Queued> batch)
     {
-        var outcomes = await RunBatchAsync(batch);
+        var outcomes = RunBatch(connection, batch);
         for (var i = 0; i < batch.Count; i++)
         {
             batch[i].Done.TrySetResult(outcomes[i]);
         }
     }
 
-    private async Task AnswerAloneAsync(Queued queued)
+    private void AnswerAlone(ref NpgsqlConnection? connection, Queued queued)
     {
         try
         {
-            await AnswerAsync([queued]);
+            connection ??= source.OpenConnection();
+            Answer(connection, [queued]);
         }
         catch (Exception e)
         {
+            Drop(ref connection, e);
             queued.Done.TrySetException(e);
         }
     }
 
+    /// <summary>
+    /// A connection stays after the server refused a statement (its transaction ended there and the
+    /// connection is still open); after any other failure, or one that closed it (the server process
+    /// ended), it is not trusted again.
+    /// </summary>
+    private static void Drop(ref NpgsqlConnection? connection, Exception e)
+    {
+        if (e is not PostgresException || connection?.State != System.Data.ConnectionState.Open)
+        {
+            connection?.Dispose();
+            connection = null;
+        }
+    }
+
     /// <summary>The outcomes once the batch's transaction is committed, in the batch's order.</summary>
-    private async Task<PurchaseStored[]> RunBatchAsync(List<Queued> batch)
+    private static PurchaseStored[] RunBatch(NpgsqlConnection connection, List<Queued> batch)
     {
         var outcomes = new PurchaseStored[batch.Count];
-        await using var connection = await source.OpenConnectionAsync();
-        await using var statements = new NpgsqlBatch(connection);
+        using var statements = new NpgsqlBatch(connection);
         foreach (var queued in batch)
         {
             statements.BatchCommands.Add(Statement(queued));
         }
 
-        await using (var rows = await statements.ExecuteReaderAsync())
+        using (var rows = statements.ExecuteReader())
         {
             for (var i = 0; i < batch.Count; i++)
             {
                 if (i > 0)
                 {
-                    await rows.NextResultAsync();
+                    rows.NextResult();
                 }
 
-                await rows.ReadAsync();
+                rows.Read();
                 outcomes[i] = !rows.IsDBNull(0) ? new PurchaseStored(rows.GetInt64(0), Duplicate: false)
                     : rows.GetBoolean(1) ? PurchaseStored.AlreadyBought
                     : PurchaseStored.PaymentUnusable;

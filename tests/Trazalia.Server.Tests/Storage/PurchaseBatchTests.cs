@@ -65,6 +65,33 @@ public sealed class PurchaseBatchTests
         Assert.NotNull((await check.Payments.SingleAsync(p => p.Id == payment)).UsedAt);
     }
 
+    /// <summary>
+    /// A lane holds its connection between batches; when the server process behind it ends, the
+    /// purchase that finds it so fails (what a cut connection stored is not known), and the next one
+    /// goes out over a new connection.
+    /// </summary>
+    [Theory, OnPostgres]
+    public async Task ALaneWhoseConnectionWasCutGoesOnOverANewOne(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var nif = Nifs.New();
+        var connectionString = server.Options.PostgresConnectionString!;
+        await using var writes = new PostgresPurchaseWrites(NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { ApplicationName = "cut lanes" }.ConnectionString));
+        Assert.True((await writes.StoreAsync(Purchase(nif, day: 1, "Antes"))).Id > 0);
+
+        await using (var other = new NpgsqlConnection(connectionString))
+        {
+            await other.OpenAsync();
+            await using var cut = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = 'cut lanes'", other);
+            Assert.Equal(1L, await cut.ExecuteScalarAsync());
+        }
+
+        await Assert.ThrowsAnyAsync<Exception>(() => writes.StoreAsync(Purchase(nif, day: 2, "Durante")));
+        Assert.True((await writes.StoreAsync(Purchase(nif, day: 3, "Después"))).Id > 0);
+        await using var check = server.OpenDb();
+        Assert.Equal([1, 3], (await check.Purchases.Where(p => p.Nif == nif).Select(p => p.FechaValidez.Day).ToListAsync()).Order());
+    }
+
     private static NewPurchase Purchase(string nif, int day, string name, string? payment = null) => new(
         new Purchase
         {
