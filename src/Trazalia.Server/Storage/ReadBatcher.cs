@@ -15,7 +15,7 @@ namespace Trazalia.Server.Storage;
 internal sealed class ReadBatcher<TKey, TValue> : IDisposable
     where TKey : notnull
 {
-    public const int Readers = 2;
+    public const int Readers = 4;
 
     private readonly object gate = new();
     private readonly Func<int, IReadOnlyCollection<TKey>, IReadOnlyDictionary<TKey, TValue>> readMany;

@@ -15,27 +15,29 @@ public sealed class ReadBatcherTests
     {
         using var store = new Store();
         using var batcher = new ReadBatcher<string, string>(store.Read, absent: "none", "test reads");
-        var first = batcher.ReadAsync("a");
-        await store.WaitForReadsAsync(1);
-        var second = batcher.ReadAsync("b");
-        await store.WaitForReadsAsync(2);
-        Assert.Equal(2, ReadBatcher<string, string>.Readers);
-        Assert.Equal([0, 1], store.Readers.Order());
+        var readers = ReadBatcher<string, string>.Readers;
+        var first = await OccupyEveryReaderAsync(batcher, store, "a");
+        Assert.Equal(Enumerable.Range(0, readers), store.Readers.Order());
         string[] asked = ["c", "d", "c", "a", "x"];
         var later = asked.Select(batcher.ReadAsync).ToList();
-        Assert.Equal([["a"], ["b"]], store.Reads);
+        Assert.Equal(first.Keys.Select(k => new[] { k }), store.Reads);
 
         store.Answer(0);
-        Assert.Equal("a from read 0", await first.WaitAsync(TimeSpan.FromSeconds(10)));
-        await store.WaitForReadsAsync(3);
-        Assert.Equal(["a", "c", "d", "x"], store.Reads[2].Order());
-        Assert.False(second.IsCompleted);
+        Assert.Equal("a from read 0", await first["a"].WaitAsync(TimeSpan.FromSeconds(10)));
+        await store.WaitForReadsAsync(readers + 1);
+        Assert.Equal(["a", "c", "d", "x"], store.Reads[readers].Order());
+        Assert.False(first["b1"].IsCompleted);
 
-        store.Answer(2);
-        Assert.Equal(["c from read 2", "d from read 2", "c from read 2", "a from read 2", "none"], await Task.WhenAll(later).WaitAsync(TimeSpan.FromSeconds(10)));
-        store.Answer(1);
-        Assert.Equal("b from read 1", await second.WaitAsync(TimeSpan.FromSeconds(10)));
-        Assert.Equal(3, store.Reads.Count);
+        store.Answer(readers);
+        var answers = await Task.WhenAll(later).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(asked.Select(k => k == "x" ? "none" : $"{k} from read {readers}"), answers);
+        for (var n = 1; n < readers; n++)
+        {
+            store.Answer(n);
+            Assert.Equal($"b{n} from read {n}", await first[$"b{n}"].WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+
+        Assert.Equal(readers + 1, store.Reads.Count);
     }
 
     /// <summary>A read that fails fails the requests it carried, and the next read goes out and answers.</summary>
@@ -44,24 +46,39 @@ public sealed class ReadBatcherTests
     {
         using var store = new Store();
         using var batcher = new ReadBatcher<string, string>(store.Read, absent: "none", "test reads");
-        var failing = batcher.ReadAsync("a");
-        await store.WaitForReadsAsync(1);
-        var answered = batcher.ReadAsync("b");
-        await store.WaitForReadsAsync(2);
+        var readers = ReadBatcher<string, string>.Readers;
+        var first = await OccupyEveryReaderAsync(batcher, store, "a");
         var waiting = batcher.ReadAsync("c");
 
         store.Fail(0);
-        await Assert.ThrowsAsync<InvalidOperationException>(() => failing.WaitAsync(TimeSpan.FromSeconds(10)));
-        await store.WaitForReadsAsync(3);
-        store.Answer(2);
-        store.Answer(1);
-        Assert.Equal("c from read 2", await waiting.WaitAsync(TimeSpan.FromSeconds(10)));
-        Assert.Equal("b from read 1", await answered.WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => first["a"].WaitAsync(TimeSpan.FromSeconds(10)));
+        await store.WaitForReadsAsync(readers + 1);
+        store.Answer(readers);
+        Assert.Equal("c from read " + readers, await waiting.WaitAsync(TimeSpan.FromSeconds(10)));
+        for (var n = 1; n < readers; n++)
+        {
+            store.Answer(n);
+            Assert.Equal($"b{n} from read {n}", await first[$"b{n}"].WaitAsync(TimeSpan.FromSeconds(10)));
+        }
 
         var again = batcher.ReadAsync("a");
-        await store.WaitForReadsAsync(4);
-        store.Answer(3);
-        Assert.Equal("a from read 3", await again.WaitAsync(TimeSpan.FromSeconds(10)));
+        await store.WaitForReadsAsync(readers + 2);
+        store.Answer(readers + 1);
+        Assert.Equal($"a from read {readers + 1}", await again.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    /// <summary>One key per reader, <paramref name="key"/> first and then b1, b2…, each asked once the read before has started.</summary>
+    private static async Task<Dictionary<string, Task<string>>> OccupyEveryReaderAsync(ReadBatcher<string, string> batcher, Store store, string key)
+    {
+        var asked = new Dictionary<string, Task<string>>();
+        for (var n = 0; n < ReadBatcher<string, string>.Readers; n++)
+        {
+            var next = n == 0 ? key : $"b{n}";
+            asked.Add(next, batcher.ReadAsync(next));
+            await store.WaitForReadsAsync(n + 1);
+        }
+
+        return asked;
     }
 
     /// <summary>A database whose reads come back only when told to; every key but "x" is stored. Each reader waits on its own read, as on its connection.</summary>
