@@ -98,10 +98,8 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
             lane.CompleteAdding();
         }
 
-        foreach (var loop in loops)
-        {
-            loop.Join();
-        }
+        // A lane ends once its last batch is answered; that wait is not the disposer's thread's to block.
+        await Task.Run(() => Array.ForEach(loops, loop => loop.Join()));
 
         foreach (var lane in lanes)
         {

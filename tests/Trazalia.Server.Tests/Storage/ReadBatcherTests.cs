@@ -31,11 +31,7 @@ public sealed class ReadBatcherTests
         store.Answer(readers);
         var answers = await Task.WhenAll(later).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(asked.Select(k => k == "x" ? "none" : $"{k} from read {readers}"), answers);
-        for (var n = 1; n < readers; n++)
-        {
-            store.Answer(n);
-            Assert.Equal($"b{n} from read {n}", await first[$"b{n}"].WaitAsync(TimeSpan.FromSeconds(10)));
-        }
+        await AnswerTheOtherReadersAsync(store, first);
 
         Assert.Equal(readers + 1, store.Reads.Count);
     }
@@ -55,16 +51,22 @@ public sealed class ReadBatcherTests
         await store.WaitForReadsAsync(readers + 1);
         store.Answer(readers);
         Assert.Equal("c from read " + readers, await waiting.WaitAsync(TimeSpan.FromSeconds(10)));
-        for (var n = 1; n < readers; n++)
-        {
-            store.Answer(n);
-            Assert.Equal($"b{n} from read {n}", await first[$"b{n}"].WaitAsync(TimeSpan.FromSeconds(10)));
-        }
+        await AnswerTheOtherReadersAsync(store, first);
 
         var again = batcher.ReadAsync("a");
         await store.WaitForReadsAsync(readers + 2);
         store.Answer(readers + 1);
         Assert.Equal($"a from read {readers + 1}", await again.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    /// <summary>Answers the reads of b1, b2… (reads 1, 2…) and checks that each key got its own.</summary>
+    private static async Task AnswerTheOtherReadersAsync(Store store, Dictionary<string, Task<string>> first)
+    {
+        for (var n = 1; n < ReadBatcher<string, string>.Readers; n++)
+        {
+            store.Answer(n);
+            Assert.Equal($"b{n} from read {n}", await first[$"b{n}"].WaitAsync(TimeSpan.FromSeconds(10)));
+        }
     }
 
     /// <summary>One key per reader, <paramref name="key"/> first and then b1, b2…, each asked once the read before has started.</summary>
