@@ -21,20 +21,20 @@ internal sealed class BackgroundWork(
     private static readonly TimeSpan Poll = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(10);
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    /// <summary>
+    /// Sending and sweeping go on side by side: a background round lasts as long as mail keeps
+    /// coming due, which under a steady stream of purchases may be hours.
+    /// </summary>
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        Task.WhenAll(SendAsync(stoppingToken), SweepAsync(stoppingToken));
+
+    private async Task SendAsync(CancellationToken stoppingToken)
     {
-        var nextSweep = DateTimeOffset.MinValue;
         while (!stoppingToken.IsCancellationRequested)
         {
             try
             {
                 await sender.SendPendingAsync(all: false, stoppingToken);
-                if (clock.GetUtcNow() >= nextSweep)
-                {
-                    await SweepSessionsAsync(stoppingToken);
-                    nextSweep = clock.GetUtcNow() + SweepEvery;
-                }
-
                 await queue.WaitAsync(Poll, stoppingToken);
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -43,11 +43,36 @@ internal sealed class BackgroundWork(
             }
             catch (Exception e)
             {
-                log.LogWarning(e, "Background work failed; trying again shortly");
-                await Task.Delay(Poll, clock, stoppingToken).ContinueWith(_ => { }, CancellationToken.None);
+                log.LogWarning(e, "Sending mail failed; trying again shortly");
+                await PauseAsync(Poll, stoppingToken);
             }
         }
     }
+
+    private async Task SweepAsync(CancellationToken stoppingToken)
+    {
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            try
+            {
+                await SweepSessionsAsync(stoppingToken);
+            }
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "Sweeping expired sessions and photos failed; trying again later");
+            }
+
+            await PauseAsync(SweepEvery, stoppingToken);
+        }
+    }
+
+    /// <summary>Waits <paramref name="pause"/>, or until the services stop.</summary>
+    private Task PauseAsync(TimeSpan pause, CancellationToken stoppingToken) =>
+        Task.Delay(pause, clock, stoppingToken).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     private async Task SweepSessionsAsync(CancellationToken ct)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using MailKit.Net.Smtp;
 using Microsoft.EntityFrameworkCore;
 using MimeKit;
@@ -11,7 +12,9 @@ namespace Trazalia.Server.Mail;
 
 /// <summary>
 /// Delivers outbox mail over a few connections in parallel, each carrying one mail after another;
-/// the connections stay open between rounds (<see cref="ChannelPool"/>). A sender claims a handful
+/// the connections stay open between rounds (<see cref="ChannelPool"/>). A round starts on one
+/// connection and takes on another each time a claim comes back full, so a background round keeps
+/// as many busy as the mail coming in needs, and goes on while any is due. A sender claims a handful
 /// of due mails at a time under a token, in one statement (on PostgreSQL with row locks that skip
 /// rows another instance is claiming), so no two senders, of this instance or another, hold the
 /// same mail; a claim lasts longer than its mails can take, as every send is bounded. The rounds
@@ -68,39 +71,29 @@ internal sealed class OutboxSender(
         try
         {
             await pool.CloseIdleAsync();
-            var dueBy = DueBy(all);
-            long due;
-            long first;
+            long? first;
             using (var scope = scopes.CreateScope())
             {
-                var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
-                var now = clock.GetUtcNow().UtcDateTime;
-                var most = ClaimSize * Math.Max(1, options.SmtpConnections);
-                due = (await db.Database.SqlQuery<long>(FormattableStringFactory.Create(
-                    """SELECT count(*) AS "Value" FROM (SELECT 1 FROM "Outbox" WHERE""" + DueMail + """LIMIT {2}) AS due""", dueBy, now, most)).ToListAsync(ct)).Single();
-
-                // "+ 0" keeps the databases from answering the minimum by walking the key from the
-                // first mail ever written, past every sent one: the due index reads only the unsent.
-                first = due == 0 ? 0 : (await db.Database.SqlQuery<long?>(FormattableStringFactory.Create(
-                    """SELECT min("Id" + 0) AS "Value" FROM "Outbox" WHERE""" + DueMail, dueBy, now)).ToListAsync(ct)).Single() ?? 0;
+                first = await FirstDueAsync(scope.ServiceProvider.GetRequiredService<ServerDb>(), DueBy(all), ct);
             }
 
-            if (due == 0)
+            if (first is null)
             {
                 return 0;
             }
 
             // The claims start at the oldest due mail rather than at the first ever written, so they
-            // do not step over every sent mail kept in the table.
-            var connections = (int)Math.Clamp((due + ClaimSize - 1) / ClaimSize, 1, Math.Max(1, options.SmtpConnections));
-            var round = new Round(all, new StrongBox<long>(first - 1));
-            var sent = await Task.WhenAll(Enumerable.Range(0, connections).Select(lane => SendOverOneConnectionAsync(dueBy, round, lane, ct)));
+            // do not step over every sent mail kept in the table. The round starts on one lane; each
+            // claim that comes back full starts one more, up to the connections configured.
+            var round = new Round(all, new StrongBox<long>(first.Value - 1), Math.Max(1, options.SmtpConnections));
+            StartLane(round, ct);
+            var sent = await round.EndAsync();
             if (round.CutShort)
             {
                 queue.Wake();
             }
 
-            return sent.Sum();
+            return sent;
         }
         finally
         {
@@ -108,22 +101,35 @@ internal sealed class OutboxSender(
         }
     }
 
+    /// <summary>Starts one more lane of the round, when it has fewer running than it may.</summary>
+    private void StartLane(Round round, CancellationToken ct) => round.TryAddLane(lane => SendOverOneConnectionAsync(round, lane, ct));
+
     private DateTime DueBy(bool all) => all ? DateTime.UtcNow.AddYears(100) : clock.GetUtcNow().UtcDateTime;
+
+    /// <summary>
+    /// The oldest due mail no one has claimed. "+ 0" keeps the databases from answering the minimum
+    /// by walking the key from the first mail ever written, past every sent one: the due index
+    /// reads only the unsent.
+    /// </summary>
+    private async Task<long?> FirstDueAsync(ServerDb db, DateTime dueBy, CancellationToken ct) =>
+        (await db.Database.SqlQuery<long?>(FormattableStringFactory.Create(
+            """SELECT min("Id" + 0) AS "Value" FROM "Outbox" WHERE""" + DueMail, dueBy, clock.GetUtcNow().UtcDateTime)).ToListAsync(ct)).Single();
 
     /// <summary>
     /// Claims and sends until nothing due is left, over one connection taken when first needed and
     /// kept for the next round. While one claim's mails are sent, the next claim is taken and its
     /// messages drawn, and the sent ones of the claim before are recorded, so the connection does
-    /// not wait on the database between claims. A round goes through the mails once, in order:
-    /// the <paramref name="round"/> keeps the last one it claimed, so a mail that failed is left
-    /// for a later round rather than tried again at once.
+    /// not wait on the database between claims. The lanes walk the mails in order: the
+    /// <paramref name="round"/> keeps the last one claimed, so claims do not step over the sent
+    /// ones again. A mail that failed is due again only after its back-off, and a flush goes through
+    /// the mails once, so neither is tried again at once.
     /// </summary>
-    private async Task<int> SendOverOneConnectionAsync(DateTime dueBy, Round round, int lane, CancellationToken ct)
+    private async Task<int> SendOverOneConnectionAsync(Round round, int lane, CancellationToken ct)
     {
         var sent = 0;
         IMailChannel? channel = null;
         var kept = false;
-        Task<Claim>? next = NextClaimAsync(dueBy, round, lane, ct);
+        Task<Claim>? next = NextClaimAsync(round, lane, ct);
         var recording = NothingRecorded;
         try
         {
@@ -132,7 +138,13 @@ internal sealed class OutboxSender(
                 Claim? claim = await next;
                 try
                 {
-                    next = claim.Mails.Count == 0 ? null : NextClaimAsync(dueBy, round, lane, ct);
+                    // A full claim says more is due than this lane alone sends as it comes.
+                    if (claim.Mails.Count == ClaimSize && (round.All || !load.Crowded))
+                    {
+                        StartLane(round, ct);
+                    }
+
+                    next = claim.Mails.Count == 0 ? null : NextClaimAsync(round, lane, ct);
                     if (next is not null)
                     {
                         var delivered = new List<long>(claim.Mails.Count);
@@ -247,7 +259,7 @@ internal sealed class OutboxSender(
     /// A lane that gives way to the requests, or the first one once they have thinned out, takes
     /// nothing, which ends its sending.
     /// </summary>
-    private async Task<Claim> NextClaimAsync(DateTime dueBy, Round round, int lane, CancellationToken ct)
+    private async Task<Claim> NextClaimAsync(Round round, int lane, CancellationToken ct)
     {
         var scope = scopes.CreateScope();
         try
@@ -259,8 +271,22 @@ internal sealed class OutboxSender(
                 return new Claim(scope, db, token, [], []);
             }
 
+            // What is due is judged anew at each claim: mail written while a background round goes on
+            // is sent in it, rather than waiting for the round's end.
+            var dueBy = DueBy(round.All);
             var passed = round.Passed;
             var claimed = await ClaimAsync(db, token, dueBy, Volatile.Read(ref passed.Value), ct);
+            if (claimed.Count == 0 && !round.All && await FirstDueAsync(db, dueBy, ct) is { } behind && behind <= Volatile.Read(ref passed.Value))
+            {
+                // Mail committed after newer mail (a purchase batch that took its ids before
+                // another and committed after it) lies behind the round's last claim; a background
+                // round goes back for it rather than ending and leaving its other lanes idle until
+                // their last claims are sent. A flush does not: every mail that failed in it is due
+                // again at once and would be tried over and over.
+                GoBack(passed, behind - 1);
+                claimed = await ClaimAsync(db, token, dueBy, behind - 1, ct);
+            }
+
             if (claimed.Count == 0)
             {
                 return new Claim(scope, db, token, claimed, []);
@@ -405,6 +431,14 @@ internal sealed class OutboxSender(
         }
     }
 
+    private static void GoBack(StrongBox<long> passed, long to)
+    {
+        long seen;
+        while ((seen = Volatile.Read(ref passed.Value)) > to && Interlocked.CompareExchange(ref passed.Value, to, seen) != seen)
+        {
+        }
+    }
+
     /// <summary>
     /// Marks the server-accepted mails as sent and drops their bodies (a recovery's temporary
     /// password must not outlive its sending). Tried again until it is stored: a sent mail must
@@ -504,17 +538,82 @@ internal sealed class OutboxSender(
     }
 
     /// <summary>
-    /// One round's progress: the last mail claimed, and whether it was narrowed to its first lane
-    /// for the requests' sake and then cut short to start again over all.
+    /// One round's progress: its lanes running and the mails they sent, the last mail claimed, and
+    /// whether it was narrowed to its first lane for the requests' sake and then cut short to start
+    /// again over all.
     /// </summary>
-    private sealed class Round(bool all, StrongBox<long> passed)
+    private sealed class Round(bool all, StrongBox<long> passed, int mostLanes)
     {
+        private readonly Lock gate = new();
+        private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private ExceptionDispatchInfo? failure;
+        private int running;
+        private int numbered;
+        private int sent;
         private volatile bool narrowed;
         private volatile bool cutShort;
 
         public StrongBox<long> Passed { get; } = passed;
 
         public bool CutShort => cutShort;
+
+        /// <summary>Whether the round is a flush of everything pending, rather than of what is due.</summary>
+        public bool All => all;
+
+        /// <summary>Starts a lane with the next number, unless as many as the round may have are running.</summary>
+        public void TryAddLane(Func<int, Task<int>> start)
+        {
+            int lane;
+            lock (gate)
+            {
+                if (running == mostLanes)
+                {
+                    return;
+                }
+
+                running++;
+                lane = numbered++;
+            }
+
+            _ = CountAsync(start(lane));
+        }
+
+        /// <summary>Once every lane has ended (only a running lane starts another): the mails they sent, or the first failure.</summary>
+        public async Task<int> EndAsync()
+        {
+            await ended.Task;
+            lock (gate)
+            {
+                failure?.Throw();
+            }
+
+            return Volatile.Read(ref sent);
+        }
+
+        private async Task CountAsync(Task<int> lane)
+        {
+            try
+            {
+                Interlocked.Add(ref sent, await lane);
+            }
+            catch (Exception e)
+            {
+                lock (gate)
+                {
+                    failure ??= ExceptionDispatchInfo.Capture(e);
+                }
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    if (--running == 0)
+                    {
+                        ended.SetResult();
+                    }
+                }
+            }
+        }
 
         /// <summary>Whether <paramref name="lane"/> takes no more mail this round; a flush of everything never gives way.</summary>
         public bool GivesWay(int lane, bool crowded)

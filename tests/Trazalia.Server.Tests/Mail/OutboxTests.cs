@@ -224,28 +224,23 @@ public sealed class OutboxTests
         using var smtp = new FakeSmtpServer();
         await using var server = await StartSendingToAsync(database, smtp.Port, connections: 3, givesWayAt: 4);
         var load = server.Services.Load;
-        async Task SendThirtyTwoAsync(int batch)
+        var written = 0;
+        async Task SendAsync(int count)
         {
             await using (var db = server.OpenDb())
             {
                 var now = DateTime.UtcNow;
-                db.Outbox.AddRange(Enumerable.Range(0, 32).Select(i => new OutboxMessage
-                {
-                    To = $"piloto{batch}-{i}@example.test",
-                    Subject = "Trazalia",
-                    Body = "Hola",
-                    CreatedAt = now,
-                    NextAttemptAt = now,
-                }));
+                db.Outbox.AddRange(Enumerable.Range(written, count).Select(i => Mail($"piloto{i}@example.test", now)));
                 await db.SaveChangesAsync();
             }
 
-            for (var round = 0; round < 10 && smtp.Received.Count < 32 * batch; round++)
+            written += count;
+            for (var round = 0; round < 10 && smtp.Received.Count < written; round++)
             {
                 await server.Services.SendDueAsync();
             }
 
-            Assert.Equal(32 * batch, smtp.Received.Select(m => m.MessageId).Distinct().Count());
+            Assert.Equal(written, smtp.Received.Select(m => m.MessageId).Distinct().Count());
         }
 
         // Twice the mark, so that the average, which only nears what it samples, passes it.
@@ -255,7 +250,7 @@ public sealed class OutboxTests
         }
 
         await WaitUntilAsync(() => load.Crowded);
-        await SendThirtyTwoAsync(1);
+        await SendAsync(32);
         Assert.Equal(1, smtp.MostOpen);
 
         for (var i = 0; i < 8; i++)
@@ -264,9 +259,65 @@ public sealed class OutboxTests
         }
 
         await WaitUntilAsync(() => !load.Crowded);
-        await SendThirtyTwoAsync(2);
+
+        // Enough for the first connection's next claim and a second's to take a full batch each.
+        await SendAsync(64);
         Assert.InRange(smtp.MostOpen, 2, 3);
     }
+
+    /// <summary>
+    /// A background round sends the mail that comes due while it goes on, with the mail committed
+    /// behind its last claim (a purchase that took its ids before another and committed after it).
+    /// One connection, so that the round's claims follow each other in a known order.
+    /// </summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ABackgroundRoundSendsTheMailThatComesDueWhileItGoesOn(string database)
+    {
+        var clock = new ManualClock();
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        using var smtp = new FakeSmtpServer(taken: count =>
+        {
+            if (count == 1)
+            {
+                holding.Set();
+                release.Wait(TimeSpan.FromSeconds(30));
+            }
+        });
+        await using var server = await StartSendingToAsync(database, smtp.Port, connections: 1, clock: clock);
+
+        // Due only once the clock has moved, so the background rounds of the server's own leave them to this one.
+        await AddMailsAsync(server, Enumerable.Range(1001, 40), clock.GetUtcNow().UtcDateTime.AddMinutes(1));
+        clock.Advance(TimeSpan.FromMinutes(1));
+        var round = server.Services.SendDueAsync();
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(30)), "The round sent nothing");
+
+        // While the round sends its first mail: mail that comes due a second later, after the round's claims and behind them.
+        await AddMailsAsync(server, [500, .. Enumerable.Range(1041, 4)], clock.GetUtcNow().UtcDateTime.AddSeconds(1));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        release.Set();
+
+        Assert.Equal(45, await round);
+        Assert.Equal(45, smtp.Received.Select(m => m.MessageId).Distinct().Count());
+    }
+
+    private static async Task AddMailsAsync(TestServer server, IEnumerable<int> ids, DateTime dueAt)
+    {
+        await using var db = server.OpenDb();
+        db.Outbox.AddRange(ids.Select(id => Mail($"piloto{id}@example.test", dueAt, id)));
+        await db.SaveChangesAsync();
+    }
+
+    /// <summary>A mail written at <paramref name="dueAt"/> and due then; an <paramref name="id"/> of 0 is the database's to give.</summary>
+    private static OutboxMessage Mail(string to, DateTime dueAt, long id = 0) => new()
+    {
+        Id = id,
+        To = to,
+        Subject = "Trazalia",
+        Body = "Hola",
+        CreatedAt = dueAt,
+        NextAttemptAt = dueAt,
+    };
 
     private static async Task WaitUntilAsync(Func<bool> condition)
     {
@@ -278,7 +329,7 @@ public sealed class OutboxTests
     }
 
     /// <summary>A server whose outbox sends to a mail server on the loopback at <paramref name="port"/>.</summary>
-    private static Task<TestServer> StartSendingToAsync(string database, int port, int? connections = null, int? givesWayAt = null, RecordingLog? log = null) =>
+    private static Task<TestServer> StartSendingToAsync(string database, int port, int? connections = null, int? givesWayAt = null, RecordingLog? log = null, TimeProvider? clock = null) =>
         TestServer.StartAsync(database, o =>
         {
             o.SmtpHost = "127.0.0.1";
@@ -292,7 +343,7 @@ public sealed class OutboxTests
             {
                 o.OutboxGivesWayAt = crowd;
             }
-        }, log: log);
+        }, clock, log);
 
     /// <summary>Eight purchases of the licensed member, four mails each.</summary>
     private static async Task BuyEightDaysAsync(TestServer server)
