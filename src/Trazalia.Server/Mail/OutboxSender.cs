@@ -24,7 +24,7 @@ namespace Trazalia.Server.Mail;
 /// address the server refuses for good is given up after a few refusals, with one log line.
 /// While the backend is crowded with requests (<see cref="RequestLoad"/>), a background round
 /// goes on over its first connection only; once the requests thin out it ends, and the next round
-/// starts at once over all of them. A flush of everything pending never gives way.
+/// starts at once and takes the others on again. A flush of everything pending never gives way.
 /// </summary>
 [SuppressMessage("Design", "CA1001", Justification = "Lives as long as the services; its semaphore never hands out a wait handle, so there is nothing to release.")]
 internal sealed class OutboxSender(
