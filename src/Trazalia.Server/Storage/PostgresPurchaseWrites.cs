@@ -5,15 +5,18 @@ namespace Trazalia.Server.Storage;
 
 /// <summary>
 /// On PostgreSQL the purchases of concurrent requests go out together: in each of a few lanes (a
-/// client's purchases always in the same one) the queued purchases are sent as one batch of
-/// statements, one round trip and one transaction, so that one commit, one wait for the log to
-/// reach the disk, serves them all; that wait was most of a purchase's time when each was a
-/// transaction of its own. Each purchase is one statement: it locks its payment (when it has one)
-/// if that is still usable, inserts the purchase unless its key is taken (a duplicate stores
-/// nothing and fails no other purchase of the batch), uses the payment once the purchase is in,
-/// and inserts the mails with the number the database gave in place of <see cref="NumberMark"/>.
-/// The batch's purchases go in the order of their keys, as in every batch of every instance, so
-/// that two batches never wait for each other's keys in a circle.
+/// client's purchases always in the same one) the queued purchases are sent as one batch, one
+/// round trip and one transaction, so that one commit, one wait for the log to reach the disk,
+/// serves them all; that wait was most of a purchase's time when each was a transaction of its own.
+/// The batch is one statement over arrays of the purchases' values, which costs the server less
+/// than a statement per purchase: it inserts each purchase whose payment (when it has one) is
+/// still usable unless its key is taken (a duplicate stores nothing and fails no other purchase of
+/// the batch), uses the payments of those stored, and inserts their mails with the number the
+/// database gave in place of <see cref="NumberMark"/>. Before it, the batch's payments are locked
+/// in the order of their identifiers, and the purchases go in in the order of their keys, as in
+/// every batch of every instance, so that two batches never wait for each other in a circle.
+/// Purchases of a batch with the same key or the same payment as one before them go in the next
+/// statement, once that one is committed, and are answered as they would have been one by one.
 /// </summary>
 internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
 {
@@ -23,33 +26,50 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
     /// <summary>A control character, which no stored text holds (forms refuse them).</summary>
     private const string NumberMark = "\u0001";
 
-    // $1…$21 the purchase, $22 the time, $23…$26 the mails' addresses, subjects, bodies and
-    // whether each carries the certificate; with a payment, $27 the amount (the payment is $18).
-    private const string Mails = """
-        mails AS (
-            INSERT INTO "Outbox" (
-        """ + MailColumns + """
-        )
-            SELECT m.recipient, replace(m.subject, chr(1), s."Id"::text), replace(m.body, chr(1), s."Id"::text),
-                   CASE WHEN m.certificate THEN s."Id" END, $22, $22, 0, 0, ''
-            FROM stored s CROSS JOIN unnest($23::text[], $24::text[], $25::text[], $26::boolean[]) AS m(recipient, subject, body, certificate))
+    /// <summary>The database types of the purchase's values, in the order of <see cref="PurchaseWrites.PurchaseValues"/>.</summary>
+    private static readonly (string Sql, Type Clr)[] PurchaseTypes =
+    [
+        ("text", typeof(string)), ("date", typeof(DateOnly)), ("date", typeof(DateOnly)), ("timestamptz", typeof(DateTime)),
+        ("text", typeof(string)), ("text", typeof(string)), ("text", typeof(string)), ("text", typeof(string)), ("text", typeof(string)),
+        ("text", typeof(string)), ("text", typeof(string)), ("text", typeof(string)), ("text", typeof(string)),
+        ("boolean", typeof(bool)), ("boolean", typeof(bool)), ("text", typeof(string)), ("text", typeof(string)), ("text", typeof(string)),
+        ("boolean", typeof(bool)), ("double precision", typeof(double)), ("double precision", typeof(double)),
+    ];
+
+    /// <summary>Locks the payments named by the batch's purchases, each only if it is its buyer's: $1 the identifiers in order, $2 the buyers.</summary>
+    private const string LockPayments = """
+        SELECT 1 FROM "Payments" p JOIN unnest($1::text[], $2::text[]) AS w(id, nif) ON p."Id" = w.id AND p."Nif" = w.nif
+        ORDER BY p."Id" FOR UPDATE OF p
         """;
 
-    private static readonly string WithoutPayment =
-        $"""WITH stored AS (INSERT INTO "Purchases" ({PurchaseColumns}) VALUES ({Values(21)}) ON CONFLICT DO NOTHING RETURNING "Id"), """ +
-        Mails + """SELECT (SELECT "Id" FROM stored), true""";
-
-    private static readonly string WithPayment =
-        """
-        WITH usable AS (
-            SELECT 1 FROM "Payments"
-            WHERE "Id" = $18 AND "Nif" = $1 AND "Status" = 1 AND "UsedAt" IS NULL AND "Amount" = $27 FOR UPDATE),
-        """ +
-        $"""stored AS (INSERT INTO "Purchases" ({PurchaseColumns}) SELECT {Values(21)} WHERE EXISTS (SELECT 1 FROM usable) ON CONFLICT DO NOTHING RETURNING "Id"), """ +
-        """
-        used AS (UPDATE "Payments" SET "UsedAt" = $22 WHERE "Id" = $18 AND EXISTS (SELECT 1 FROM stored)),
-        """ +
-        Mails + """SELECT (SELECT "Id" FROM stored), EXISTS (SELECT 1 FROM usable)""";
+    // $1…$21 the purchases' values, an array each; $22 the amounts their payments must be of; $23
+    // the times they were recorded; $24…$28 the mails: the purchase each is of (its place in the
+    // arrays, from 1), the addresses, subjects, bodies and whether each carries the certificate.
+    private static readonly string Together = $"""
+        WITH i AS (
+            SELECT * FROM unnest({string.Join(", ", PurchaseTypes.Select((t, k) => $"${k + 1}::{t.Sql}[]"))}, $22::text[], $23::timestamptz[])
+                WITH ORDINALITY AS i({PurchaseColumns}, amount, at, n)),
+        usable AS (
+            SELECT i.n FROM i WHERE i."PaymentId" IS NULL OR EXISTS (
+                SELECT 1 FROM "Payments" p
+                WHERE p."Id" = i."PaymentId" AND p."Nif" = i."Nif" AND p."Status" = 1 AND p."UsedAt" IS NULL AND p."Amount" = i.amount)),
+        stored AS (
+            INSERT INTO "Purchases" ({PurchaseColumns})
+            SELECT {PurchaseColumns} FROM i WHERE i.n IN (SELECT n FROM usable) ORDER BY "Nif", "FechaValidez", "Circuito"
+            ON CONFLICT DO NOTHING RETURNING "Id", "Nif", "FechaValidez", "Circuito"),
+        kept AS (
+            SELECT i.n, i."PaymentId", i.at, s."Id" FROM i JOIN stored s USING ("Nif", "FechaValidez", "Circuito")),
+        used AS (
+            UPDATE "Payments" p SET "UsedAt" = k.at FROM kept k WHERE p."Id" = k."PaymentId"),
+        mails AS (
+            INSERT INTO "Outbox" ({MailColumns})
+            SELECT m.recipient, replace(m.subject, chr(1), k."Id"::text), replace(m.body, chr(1), k."Id"::text),
+                   CASE WHEN m.certificate THEN k."Id" END, k.at, k.at, 0, 0, ''
+            FROM unnest($24::bigint[], $25::text[], $26::text[], $27::text[], $28::boolean[]) WITH ORDINALITY
+                AS m(n, recipient, subject, body, certificate, place)
+            JOIN kept k ON k.n = m.n ORDER BY m.place)
+        SELECT k."Id", i.n IN (SELECT n FROM usable) FROM i LEFT JOIN kept k ON k.n = i.n ORDER BY i.n
+        """;
 
     private static readonly Comparison<Queued> ByKey = (a, b) =>
     {
@@ -130,37 +150,66 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
                 }
 
                 batch.Sort(ByKey);
-                try
+                for (var rest = batch; rest.Count > 0;)
                 {
-                    connection ??= source.OpenConnection();
-                    Answer(connection, batch);
-                }
-                catch (PostgresException e) when (batch.Count > 1)
-                {
-                    // The server refused one statement, and with it the batch's transaction: nothing
-                    // of the batch is stored. Each purchase goes again on its own, so that only the
-                    // one at fault fails and the others are answered as if it had never been there.
-                    Drop(ref connection, e);
-                    foreach (var queued in batch)
-                    {
-                        AnswerAlone(ref connection, queued);
-                    }
-                }
-                catch (Exception e)
-                {
-                    // The connection failed, perhaps in the middle of the commit: what was stored is
-                    // not known, and none of the batch can be told it was. The next batch opens another.
-                    Drop(ref connection, e);
-                    foreach (var queued in batch)
-                    {
-                        queued.Done.TrySetException(e);
-                    }
+                    var (together, after) = Separate(rest);
+                    Run(ref connection, together);
+                    rest = after;
                 }
             }
         }
         finally
         {
             connection?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The purchases of a sorted batch that can go in one statement (no two with the same key or
+    /// payment), and the others, which go in the next one.
+    /// </summary>
+    private static (List<Queued> Together, List<Queued> After) Separate(List<Queued> sorted)
+    {
+        var together = new List<Queued>(sorted.Count);
+        var after = new List<Queued>();
+        var payments = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var queued in sorted)
+        {
+            var payment = queued.Purchase.Purchase.PaymentId;
+            var sameKey = together.Count > 0 && ByKey(together[^1], queued) == 0;
+            (sameKey || (payment is not null && !payments.Add(payment)) ? after : together).Add(queued);
+        }
+
+        return (together, after);
+    }
+
+    private void Run(ref NpgsqlConnection? connection, List<Queued> batch)
+    {
+        try
+        {
+            connection ??= source.OpenConnection();
+            Answer(connection, batch);
+        }
+        catch (PostgresException e) when (batch.Count > 1)
+        {
+            // The server refused the statement, and with it the batch's transaction: nothing of the
+            // batch is stored. Each purchase goes again on its own, so that only the one at fault
+            // fails and the others are answered as if it had never been there.
+            Drop(ref connection, e);
+            foreach (var queued in batch)
+            {
+                AnswerAlone(ref connection, queued);
+            }
+        }
+        catch (Exception e)
+        {
+            // The connection failed, perhaps in the middle of the commit: what was stored is not
+            // known, and none of the batch can be told it was. The next batch opens another.
+            Drop(ref connection, e);
+            foreach (var queued in batch)
+            {
+                queued.Done.TrySetException(e);
+            }
         }
     }
 
@@ -206,20 +255,29 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
     {
         var outcomes = new PurchaseStored[batch.Count];
         using var statements = new NpgsqlBatch(connection);
-        foreach (var queued in batch)
+        var payments = batch.ConvertAll(q => q.Purchase.Purchase).Where(p => p.PaymentId is not null).OrderBy(p => p.PaymentId, StringComparer.Ordinal).ToList();
+        if (payments.Count > 0)
         {
-            statements.BatchCommands.Add(Statement(queued));
+            statements.BatchCommands.Add(new NpgsqlBatchCommand(LockPayments)
+            {
+                Parameters =
+                {
+                    new NpgsqlParameter { Value = payments.ConvertAll(p => p.PaymentId!).ToArray() },
+                    new NpgsqlParameter { Value = payments.ConvertAll(p => p.Nif).ToArray() },
+                },
+            });
         }
 
+        statements.BatchCommands.Add(Statement(batch));
         using (var rows = statements.ExecuteReader())
         {
+            if (payments.Count > 0)
+            {
+                rows.NextResult();
+            }
+
             for (var i = 0; i < batch.Count; i++)
             {
-                if (i > 0)
-                {
-                    rows.NextResult();
-                }
-
                 rows.Read();
                 outcomes[i] = !rows.IsDBNull(0) ? new PurchaseStored(rows.GetInt64(0), Duplicate: false)
                     : rows.GetBoolean(1) ? PurchaseStored.AlreadyBought
@@ -230,27 +288,29 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
         return outcomes;
     }
 
-    private static NpgsqlBatchCommand Statement(Queued queued)
+    private static NpgsqlBatchCommand Statement(List<Queued> batch)
     {
-        var purchase = queued.Purchase;
-        var withPayment = purchase.Purchase.PaymentId is not null;
-        var statement = new NpgsqlBatchCommand(withPayment ? WithPayment : WithoutPayment);
-        foreach (var value in PurchaseValues(purchase))
+        var statement = new NpgsqlBatchCommand(Together);
+        var values = batch.ConvertAll(q => PurchaseValues(q.Purchase));
+        for (var column = 0; column < PurchaseTypes.Length; column++)
         {
-            statement.Parameters.Add(new NpgsqlParameter { Value = value ?? DBNull.Value });
+            var array = Array.CreateInstance(PurchaseTypes[column].Clr, batch.Count);
+            for (var row = 0; row < batch.Count; row++)
+            {
+                array.SetValue(values[row][column], row);
+            }
+
+            statement.Parameters.Add(new NpgsqlParameter { Value = array });
         }
 
-        var mails = queued.Mails;
-        statement.Parameters.Add(new NpgsqlParameter { Value = purchase.Now });
-        statement.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.To).ToArray() });
-        statement.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.Subject).ToArray() });
-        statement.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.Body).ToArray() });
-        statement.Parameters.Add(new NpgsqlParameter { Value = mails.Select(m => m.WithCertificate).ToArray() });
-        if (withPayment)
-        {
-            statement.Parameters.Add(new NpgsqlParameter { Value = purchase.Amount });
-        }
-
+        statement.Parameters.Add(new NpgsqlParameter { Value = batch.ConvertAll(q => q.Purchase.Amount).ToArray() });
+        statement.Parameters.Add(new NpgsqlParameter { Value = batch.ConvertAll(q => q.Purchase.Now).ToArray() });
+        var mails = batch.SelectMany((q, row) => q.Mails.Select(mail => (Of: row + 1L, Mail: mail))).ToList();
+        statement.Parameters.Add(new NpgsqlParameter { Value = mails.ConvertAll(m => m.Of).ToArray() });
+        statement.Parameters.Add(new NpgsqlParameter { Value = mails.ConvertAll(m => m.Mail.To).ToArray() });
+        statement.Parameters.Add(new NpgsqlParameter { Value = mails.ConvertAll(m => m.Mail.Subject).ToArray() });
+        statement.Parameters.Add(new NpgsqlParameter { Value = mails.ConvertAll(m => m.Mail.Body).ToArray() });
+        statement.Parameters.Add(new NpgsqlParameter { Value = mails.ConvertAll(m => m.Mail.WithCertificate).ToArray() });
         return statement;
     }
 

@@ -66,6 +66,69 @@ public sealed class PurchaseBatchTests
     }
 
     /// <summary>
+    /// Purchases queued behind a held one go out as one batch: two for the same day, two with the
+    /// same payment, one that gives another amount than its payment's and one paid for properly. Each is
+    /// answered as it would have been on its own, in the order of their days: one of the same day
+    /// is stored and the other is a duplicate, the payment goes to the first purchase that names
+    /// it and not to the second, and the payment of another amount stays unused.
+    /// </summary>
+    [Theory, OnPostgres]
+    public async Task PurchasesOfABatchWithTheSameDayOrPaymentAreAnsweredAsOneByOne(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var nif = Nifs.New();
+        string NewPaymentId() => "P" + Guid.NewGuid().ToString("N")[..11];
+        var (held, shared, otherAmount, proper) = (NewPaymentId(), NewPaymentId(), NewPaymentId(), NewPaymentId());
+        await using (var db = server.OpenDb())
+        {
+            foreach (var (id, amount) in new[] { (held, "15"), (shared, "16"), (otherAmount, "20"), (proper, "17") })
+            {
+                db.Payments.Add(new Payment { Id = id, Nif = nif, Amount = amount, Status = PaymentStatus.Confirmed, CreatedAt = Now });
+            }
+
+            await db.SaveChangesAsync();
+        }
+
+        await using var writes = new PostgresPurchaseWrites(NpgsqlDataSource.Create(server.Options.PostgresConnectionString!));
+        await using var holder = new NpgsqlConnection(server.Options.PostgresConnectionString);
+        await holder.OpenAsync();
+        await using var hold = await holder.BeginTransactionAsync();
+        await using (var lockPayment = new NpgsqlCommand("""SELECT 1 FROM "Payments" WHERE "Id" = $1 FOR UPDATE""", holder, hold))
+        {
+            lockPayment.Parameters.Add(new NpgsqlParameter { Value = held });
+            await lockPayment.ExecuteScalarAsync();
+        }
+
+        var first = writes.StoreAsync(Purchase(nif, day: 9, "Bench", held));
+        await WaitForALockWaitAsync(server.Options.PostgresConnectionString!, first);
+        var sameDay = new[] { writes.StoreAsync(Purchase(nif, day: 1, "Bench")), writes.StoreAsync(Purchase(nif, day: 1, "Bench")) };
+        var firstWithShared = writes.StoreAsync(Purchase(nif, day: 2, "Bench", shared, "16"));
+        var secondWithShared = writes.StoreAsync(Purchase(nif, day: 3, "Bench", shared, "16"));
+        var ofOtherAmount = writes.StoreAsync(Purchase(nif, day: 4, "Bench", otherAmount));
+        var paid = writes.StoreAsync(Purchase(nif, day: 5, "Bench", proper, "17"));
+        await hold.CommitAsync();
+
+        Assert.True((await first).Id > 0);
+        var sameDayOutcomes = await Task.WhenAll(sameDay);
+        Assert.Single(sameDayOutcomes, s => s.Id > 0);
+        Assert.Single(sameDayOutcomes, s => s == PurchaseStored.AlreadyBought);
+        Assert.True((await firstWithShared).Id > 0);
+        Assert.Equal(PurchaseStored.PaymentUnusable, await secondWithShared);
+        Assert.Equal(PurchaseStored.PaymentUnusable, await ofOtherAmount);
+        Assert.True((await paid).Id > 0);
+
+        await using var check = server.OpenDb();
+        var purchases = await check.Purchases.Where(p => p.Nif == nif).Select(p => new { p.Id, p.FechaValidez.Day, p.PaymentId }).ToListAsync();
+        Assert.Equal([1, 2, 5, 9], purchases.Select(p => p.Day).Order());
+        Assert.Equal(shared, purchases.Single(p => p.Day == 2).PaymentId);
+        var used = await check.Payments.Where(p => p.Nif == nif && p.UsedAt != null).Select(p => p.Id).ToListAsync();
+        Assert.Equal(new[] { held, shared, proper }.Order(), used.Order());
+        var ids = purchases.Select(p => p.Id).ToList();
+        var subjects = await check.Outbox.Where(m => m.CertificateFor != null && ids.Contains(m.CertificateFor.Value)).Select(m => m.Subject).ToListAsync();
+        Assert.Equal(ids.Select(id => "Resguardo " + id).Order(), subjects.Order());
+    }
+
+    /// <summary>
     /// A lane holds its connection between batches; when the server process behind it ends, the
     /// purchase that finds it so fails (what a cut connection stored is not known), and the next one
     /// goes out over a new connection.
@@ -92,7 +155,7 @@ public sealed class PurchaseBatchTests
         Assert.Equal([1, 3], (await check.Purchases.Where(p => p.Nif == nif).Select(p => p.FechaValidez.Day).ToListAsync()).Order());
     }
 
-    private static NewPurchase Purchase(string nif, int day, string name, string? payment = null) => new(
+    private static NewPurchase Purchase(string nif, int day, string name, string? payment = null, string amount = "15") => new(
         new Purchase
         {
             Nif = nif,
@@ -105,7 +168,7 @@ public sealed class PurchaseBatchTests
             IdPago = payment ?? "CON LICENCIA",
             PaymentId = payment,
         },
-        "15",
+        amount,
         Now,
         number => [new NewMail("rider@correo.example", "Resguardo " + number, $"Hola {name}, compra {number}", WithCertificate: true)]);
 
@@ -126,7 +189,7 @@ public sealed class PurchaseBatchTests
             }
 
             await using var waiting = new NpgsqlCommand(
-                """SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock' AND query LIKE 'WITH usable%'""", watcher);
+                """SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock' AND query LIKE '%FOR UPDATE OF p%'""", watcher);
             if ((long)(await waiting.ExecuteScalarAsync())! > 0)
             {
                 return;
