@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Net;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Diagnostics;
@@ -21,6 +22,7 @@ internal static class ServerStorage
 
     private static readonly string[] PoolSizeKeys = ["Maximum Pool Size", "MaxPoolSize"];
     private static readonly string[] AutoPrepareKeys = ["Max Auto Prepare", "MaxAutoPrepare"];
+    private static readonly string[] SslModeKeys = ["SSL Mode", "SslMode"];
 
     public static void AddServerStorage(this IServiceCollection services, LocalServicesOptions options)
     {
@@ -87,7 +89,10 @@ internal static class ServerStorage
     /// pool size in the connection string, an instance keeps at most <see cref="DefaultPoolSize"/>,
     /// and a burst of requests waits for one of them instead of being refused by the server. The
     /// same few statements run over and over, so unless the string says otherwise they are
-    /// prepared on the server once per connection rather than parsed and planned every time.
+    /// prepared on the server once per connection rather than parsed and planned every time. A
+    /// server on this machine's own loopback is spoken to without encryption unless the string asks
+    /// for it: nothing said there leaves the machine, and encrypting it cost the server and the
+    /// database a tenth of a purchase's time.
     /// </summary>
     public static string PostgresConnectionString(string configured)
     {
@@ -103,8 +108,20 @@ internal static class ServerStorage
             builder.MaxAutoPrepare = DefaultAutoPrepared;
         }
 
+        if (!SslModeKeys.Any(given.ContainsKey) && OnLoopback(builder.Host))
+        {
+            builder.SslMode = SslMode.Disable;
+        }
+
         return builder.ConnectionString;
     }
+
+    /// <summary>Whether every host the string names (a list, each perhaps with its port) is this machine's loopback.</summary>
+    private static bool OnLoopback(string? hosts) =>
+        !string.IsNullOrWhiteSpace(hosts) && hosts.Split(',', StringSplitOptions.TrimEntries).All(host =>
+            host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            || (IPEndPoint.TryParse(host, out var endpoint) && IPAddress.IsLoopback(endpoint.Address))
+            || host.StartsWith("localhost:", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
     /// The prepared reads have a few connections of their own, over which many requests' commands

@@ -60,6 +60,18 @@ public sealed class StorageTests
         Assert.Equal(prepared, new Npgsql.NpgsqlConnectionStringBuilder(Trazalia.Server.Storage.ServerStorage.PostgresConnectionString(configured)).MaxAutoPrepare);
 
     [Theory]
+    [InlineData("Host=127.0.0.1;Database=trazalia", Npgsql.SslMode.Disable)]
+    [InlineData("Host=localhost;Port=5433;Database=trazalia", Npgsql.SslMode.Disable)]
+    [InlineData("Host=[::1]:5432,127.0.0.2;Database=trazalia", Npgsql.SslMode.Disable)]
+    [InlineData("Host=127.0.0.1;Database=trazalia;SSL Mode=Require", Npgsql.SslMode.Require)]
+    [InlineData("Host=127.0.0.1;Database=trazalia;SslMode=VerifyFull", Npgsql.SslMode.VerifyFull)]
+    [InlineData("Host=db;Database=trazalia", Npgsql.SslMode.Prefer)]
+    [InlineData("Host=127.0.0.1,db;Database=trazalia", Npgsql.SslMode.Prefer)]
+    [InlineData("Host=10.0.0.5;Database=trazalia", Npgsql.SslMode.Prefer)]
+    public void PostgresOnTheLoopbackIsNotEncryptedUnlessTheConnectionStringAsks(string configured, Npgsql.SslMode mode) =>
+        Assert.Equal(mode, new Npgsql.NpgsqlConnectionStringBuilder(Trazalia.Server.Storage.ServerStorage.PostgresConnectionString(configured)).SslMode);
+
+    [Theory]
     [InlineData("Host=db;Database=trazalia", 10)]
     [InlineData("Host=db;Database=trazalia;Maximum Pool Size=5", 5)]
     public void PostgresReadsMultiplexOverAFewConnectionsOfTheirOwn(string configured, int pool)
