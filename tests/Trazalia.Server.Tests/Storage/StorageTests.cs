@@ -63,6 +63,7 @@ public sealed class StorageTests
     [InlineData("Host=127.0.0.1;Database=trazalia", Npgsql.SslMode.Disable)]
     [InlineData("Host=localhost;Port=5433;Database=trazalia", Npgsql.SslMode.Disable)]
     [InlineData("Host=[::1]:5432,127.0.0.2;Database=trazalia", Npgsql.SslMode.Disable)]
+    [InlineData("Host=::1;Database=trazalia", Npgsql.SslMode.Disable)]
     [InlineData("Host=127.0.0.1;Database=trazalia;SSL Mode=Require", Npgsql.SslMode.Require)]
     [InlineData("Host=127.0.0.1;Database=trazalia;SslMode=VerifyFull", Npgsql.SslMode.VerifyFull)]
     [InlineData("Host=db;Database=trazalia", Npgsql.SslMode.Prefer)]
