@@ -8,7 +8,7 @@ namespace Trazalia.Server.Storage;
 /// client's purchases always in the same one) the queued purchases are sent as one batch, one
 /// round trip and one transaction, so that one commit, one wait for the log to reach the disk,
 /// serves them all; that wait was most of a purchase's time when each was a transaction of its own.
-/// The batch is one statement over arrays of the purchases' values, which costs the server less
+/// The batch is one statement over arrays of the purchases' values, which costs the database less
 /// than a statement per purchase: it inserts each purchase whose payment (when it has one) is
 /// still usable unless its key is taken (a duplicate stores nothing and fails no other purchase of
 /// the batch), uses the payments of those stored, and inserts their mails with the number the
