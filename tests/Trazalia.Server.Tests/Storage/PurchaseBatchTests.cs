@@ -33,14 +33,7 @@ public sealed class PurchaseBatchTests
         var taken = await writes.StoreAsync(Purchase(nif, day: 7, "Bench"));
         Assert.True(taken.Id > 0);
 
-        await using var holder = new NpgsqlConnection(server.Options.PostgresConnectionString);
-        await holder.OpenAsync();
-        await using var hold = await holder.BeginTransactionAsync();
-        await using (var lockPayment = new NpgsqlCommand("""SELECT 1 FROM "Payments" WHERE "Id" = $1 FOR UPDATE""", holder, hold))
-        {
-            lockPayment.Parameters.Add(new NpgsqlParameter { Value = payment });
-            await lockPayment.ExecuteScalarAsync();
-        }
+        await using var hold = await PaymentHold.TakeAsync(server.Options.PostgresConnectionString!, payment);
 
         var paid = writes.StoreAsync(Purchase(nif, day: 1, "Bench", payment));
         await WaitForALockWaitAsync(server.Options.PostgresConnectionString!, paid);
@@ -48,7 +41,7 @@ public sealed class PurchaseBatchTests
         var refused = writes.StoreAsync(Purchase(nif, day: 3, "Be\0nch"));
         var alsoGood = writes.StoreAsync(Purchase(nif, day: 4, "Bench"));
         var duplicate = writes.StoreAsync(Purchase(nif, day: 7, "Bench"));
-        await hold.CommitAsync();
+        await hold.ReleaseAsync();
 
         var stored = new[] { await paid, await good, await alsoGood };
         Assert.All(stored, s => Assert.True(s.Id > 0 && !s.Duplicate));
@@ -90,14 +83,7 @@ public sealed class PurchaseBatchTests
         }
 
         await using var writes = new PostgresPurchaseWrites(NpgsqlDataSource.Create(server.Options.PostgresConnectionString!));
-        await using var holder = new NpgsqlConnection(server.Options.PostgresConnectionString);
-        await holder.OpenAsync();
-        await using var hold = await holder.BeginTransactionAsync();
-        await using (var lockPayment = new NpgsqlCommand("""SELECT 1 FROM "Payments" WHERE "Id" = $1 FOR UPDATE""", holder, hold))
-        {
-            lockPayment.Parameters.Add(new NpgsqlParameter { Value = held });
-            await lockPayment.ExecuteScalarAsync();
-        }
+        await using var hold = await PaymentHold.TakeAsync(server.Options.PostgresConnectionString!, held);
 
         var first = writes.StoreAsync(Purchase(nif, day: 9, "Bench", held));
         await WaitForALockWaitAsync(server.Options.PostgresConnectionString!, first);
@@ -106,7 +92,7 @@ public sealed class PurchaseBatchTests
         var secondWithShared = writes.StoreAsync(Purchase(nif, day: 3, "Bench", shared, "16"));
         var ofOtherAmount = writes.StoreAsync(Purchase(nif, day: 4, "Bench", otherAmount));
         var paid = writes.StoreAsync(Purchase(nif, day: 5, "Bench", proper, "17"));
-        await hold.CommitAsync();
+        await hold.ReleaseAsync();
 
         Assert.True((await first).Id > 0);
         var sameDayOutcomes = await Task.WhenAll(sameDay);
@@ -171,6 +157,29 @@ public sealed class PurchaseBatchTests
         amount,
         Now,
         number => [new NewMail("rider@correo.example", "Resguardo " + number, $"Hola {name}, compra {number}", WithCertificate: true)]);
+
+    /// <summary>A payment locked by a transaction of another connection, until it is released.</summary>
+    private sealed class PaymentHold(NpgsqlConnection connection, NpgsqlTransaction transaction) : IAsyncDisposable
+    {
+        public static async Task<PaymentHold> TakeAsync(string connectionString, string payment)
+        {
+            var connection = new NpgsqlConnection(connectionString);
+            await connection.OpenAsync();
+            var transaction = await connection.BeginTransactionAsync();
+            await using var lockPayment = new NpgsqlCommand("""SELECT 1 FROM "Payments" WHERE "Id" = $1 FOR UPDATE""", connection, transaction);
+            lockPayment.Parameters.Add(new NpgsqlParameter { Value = payment });
+            await lockPayment.ExecuteScalarAsync();
+            return new PaymentHold(connection, transaction);
+        }
+
+        public Task ReleaseAsync() => transaction.CommitAsync();
+
+        public async ValueTask DisposeAsync()
+        {
+            await transaction.DisposeAsync();
+            await connection.DisposeAsync();
+        }
+    }
 
     /// <summary>
     /// Until the lane's statement is waiting for the payment the holder keeps locked; asked outside
