@@ -28,12 +28,6 @@ internal static class PurchaseRecorder
         "Codigo", "Modalidad", "Duracion", "EsFederado", "TieneLicencia", "NombreCliente", "IDPago", "latitud", "longitud",
     ];
 
-    // The client's name and address with the licence of the federation member of that number
-    // (null for no member), and the purchase already recorded with a payment.
-    private const string BuyerSql = """
-        SELECT c."Nombre", c."Email", m."Licencia" FROM "Clients" c LEFT JOIN "FederationMembers" m ON m."Dni" = c."Nif" WHERE c."Nif" = $1
-        """;
-
     private const string RecordedSql = """SELECT "IsTest" FROM "Purchases" WHERE "PaymentId" = $1 AND "Nif" = $2 LIMIT 1""";
 
     public static async Task<Answer> RecordAsync(OperationContext context)
@@ -69,9 +63,7 @@ internal static class PurchaseRecorder
             return Answer.Fail("POSICION");
         }
 
-        var (name, email, licence) = await context.Service<PreparedReads>().ReadAsync(BuyerSql, rows => rows.Read()
-            ? (rows.GetString(0), rows.GetString(1), rows.IsDBNull(2) ? null : rows.GetString(2))
-            : throw new InvalidOperationException("The session's client has no record"), nif);
+        var (name, email, licence) = await context.Service<Buyers>().ReadAsync(nif) ?? throw new InvalidOperationException("The session's client has no record");
         var isTest = nif == IdentityNumber.Normalise(context.Options.TestIdentity);
         var withLicence = paymentId == WithLicence;
         if (withLicence && !isTest && string.IsNullOrEmpty(licence))

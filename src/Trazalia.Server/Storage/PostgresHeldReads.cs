@@ -10,8 +10,8 @@ namespace Trazalia.Server.Storage;
 /// </summary>
 internal sealed class PostgresHeldReads(NpgsqlDataSource source) : IAsyncDisposable
 {
-    /// <summary>The connections held at most: one per reader of the two keyed reads (the purchase checks and the history marks).</summary>
-    public const int MostConnections = 2 * ReadBatcher<string, string>.Readers;
+    /// <summary>The connections held at most: one per reader of the three keyed reads (the purchase checks, the history marks and the buyers).</summary>
+    public const int MostConnections = 3 * ReadBatcher<string, string>.Readers;
 
     /// <summary>A connection of its own for one thread; it opens with its first read.</summary>
     public Connection Hold() => new(source);

@@ -145,6 +145,52 @@ public sealed class PurchaseTests
     }
 
     /// <summary>
+    /// Many riders recording at once (their records read together on PostgreSQL): each purchase
+    /// carries its own buyer's name, goes by its own buyer's licence, and its receipt to its own
+    /// buyer's address; members without a licence and numbers that are no member's are refused.
+    /// </summary>
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ConcurrentRecordsOfManyRidersEachGoByTheirOwnRecord(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var riders = await Task.WhenAll(Enumerable.Range(0, 12).Select(async i =>
+        {
+            var nif = Nifs.New();
+            var rider = server.Backend();
+            await rider.RegisterAsync(nif, email: $"comprador{i}@correo.example", name: $"Comprador {i}");
+            await rider.LogInAsync(nif);
+            if (i % 3 != 2)
+            {
+                await Members.AddAsync(server, nif, licence: i % 3 == 0);
+            }
+
+            return (Rider: rider, Nif: nif, Number: i);
+        }));
+
+        var replies = await Task.WhenAll(riders.Select(r => r.Rider.RecordPurchaseAsync(r.Nif, Rider.Today(1), WithLicence)));
+        await server.Services.FlushOutboxAsync();
+        var mails = Directory.GetFiles(server.MailFolder, "*.eml").Select(f => MimeMessage.Load(f)).ToList();
+        foreach (var ((rider, nif, number), reply) in riders.Zip(replies))
+        {
+            var history = Json.Records((await rider.GetAsync("/QNTR/gestioncompras.php?accion=leecompras&cliente=" + nif)).Body);
+            if (number % 3 != 0)
+            {
+                Assert.Equal("__FAIL__ SIN_LICENCIA", reply.Body);
+                Assert.Empty(history);
+                continue;
+            }
+
+            Assert.Equal("__OK__ Compra registrada", reply.Body);
+            Assert.Equal($"Comprador {number}", Assert.Single(history)["NombreCliente"]);
+            var receipt = Assert.Single(mails, m => m.To.ToString() == $"comprador{number}@correo.example");
+            Assert.Contains(nif, receipt.TextBody);
+            await using var db = server.OpenDb();
+            var stored = await db.Purchases.SingleAsync(p => p.Nif == nif);
+            Assert.True(stored.EsFederado && stored.TieneLicencia);
+        }
+    }
+
+    /// <summary>
     /// Many riders checking and listing at once (their histories' marks asked together on
     /// PostgreSQL) each get their own answers, including a purchase made after their history was
     /// last given.

@@ -32,6 +32,7 @@ internal static class BackendSite
         services.AddSingleton<HistoryCache>();
         services.AddSingleton<HistoryMarks>();
         services.AddSingleton<BoughtChecks>();
+        services.AddSingleton<Buyers>();
         services.AddSingleton(shared.Mail);
         services.AddSingleton(shared.Pdfs);
         services.AddSingleton<PurchaseNotices>();
