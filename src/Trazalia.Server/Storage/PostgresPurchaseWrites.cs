@@ -20,6 +20,7 @@ namespace Trazalia.Server.Storage;
 /// </summary>
 internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
 {
+    /// <summary>The lanes at most; fewer when the connection string's pool is smaller, as each lane holds a connection.</summary>
     public const int Lanes = 4;
     private const int MostPerBatch = 64;
 
@@ -87,7 +88,8 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
     public PostgresPurchaseWrites(NpgsqlDataSource source)
     {
         this.source = source;
-        lanes = [.. Enumerable.Range(0, Lanes).Select(_ => new BlockingCollection<Queued>())];
+        var count = Math.Clamp(new NpgsqlConnectionStringBuilder(source.ConnectionString).MaxPoolSize, 1, Lanes);
+        lanes = [.. Enumerable.Range(0, count).Select(_ => new BlockingCollection<Queued>())];
         loops = [.. lanes.Select((lane, n) => new Thread(() => RunLane(lane)) { IsBackground = true, Name = $"Purchase writes {n}" })];
         foreach (var loop in loops)
         {
@@ -98,7 +100,7 @@ internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
     public override Task<PurchaseStored> StoreAsync(NewPurchase purchase)
     {
         var queued = new Queued(purchase, purchase.MailsFor(NumberMark));
-        var lane = lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(purchase.Purchase.Nif) % Lanes)];
+        var lane = lanes[(int)((uint)StringComparer.Ordinal.GetHashCode(purchase.Purchase.Nif) % (uint)lanes.Length)];
         try
         {
             lane.Add(queued);

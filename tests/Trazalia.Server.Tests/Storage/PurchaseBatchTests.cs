@@ -141,6 +141,25 @@ public sealed class PurchaseBatchTests
         Assert.Equal([1, 3], (await check.Purchases.Where(p => p.Nif == nif).Select(p => p.FechaValidez.Day).ToListAsync()).Order());
     }
 
+    /// <summary>
+    /// Each lane holds a connection of the writes' pool: with a pool smaller than the lanes there
+    /// are only as many lanes, so no purchase waits for a connection that never comes free.
+    /// </summary>
+    [Theory, OnPostgres]
+    public async Task APoolSmallerThanTheLanesStoresEveryRidersPurchases(string database)
+    {
+        var server = await SharedServers.GetAsync(database);
+        var small = new NpgsqlConnectionStringBuilder(server.Options.PostgresConnectionString!) { MaxPoolSize = 2, Timeout = 3 }.ConnectionString;
+        await using var writes = new PostgresPurchaseWrites(NpgsqlDataSource.Create(small));
+        var nifs = Enumerable.Range(0, 12).Select(_ => Nifs.New()).ToList();
+
+        var stored = await Task.WhenAll(nifs.Select(nif => writes.StoreAsync(Purchase(nif, day: 5, "Bench"))));
+
+        Assert.All(stored, s => Assert.True(s.Id > 0 && !s.Duplicate));
+        await using var check = server.OpenDb();
+        Assert.Equal(12, await check.Purchases.CountAsync(p => nifs.Contains(p.Nif)));
+    }
+
     private static NewPurchase Purchase(string nif, int day, string name, string? payment = null, string amount = "15") => new(
         new Purchase
         {
