@@ -21,7 +21,7 @@ namespace Trazalia.Server.Storage;
 internal sealed class PostgresPurchaseWrites : PurchaseWrites, IAsyncDisposable
 {
     /// <summary>The lanes at most; fewer when the connection string's pool is smaller, as each lane holds a connection.</summary>
-    public const int Lanes = 4;
+    public const int Lanes = 6;
     private const int MostPerBatch = 64;
 
     /// <summary>A control character, which no stored text holds (forms refuse them).</summary>
