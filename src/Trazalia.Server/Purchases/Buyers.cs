@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Trazalia.Server.Storage;
 
 namespace Trazalia.Server.Purchases;
@@ -10,13 +11,14 @@ namespace Trazalia.Server.Purchases;
 /// </summary>
 internal sealed class Buyers : IDisposable
 {
-    private const string BuyerSql = """
-        SELECT c."Nombre", c."Email", m."Licencia" FROM "Clients" c LEFT JOIN "FederationMembers" m ON m."Dni" = c."Nif" WHERE c."Nif" = $1
-        """;
+    // The buyer's columns first, in the order From reads them; the reads of many add the number last.
+    private const string Columns = """SELECT c."Nombre", c."Email", m."Licencia" """;
 
-    private const string BuyersSql = """
-        SELECT c."Nif", c."Nombre", c."Email", m."Licencia" FROM "Clients" c LEFT JOIN "FederationMembers" m ON m."Dni" = c."Nif" WHERE c."Nif" = ANY($1)
-        """;
+    private const string FromClients = """FROM "Clients" c LEFT JOIN "FederationMembers" m ON m."Dni" = c."Nif" """;
+
+    private const string BuyerSql = Columns + FromClients + """WHERE c."Nif" = $1""";
+
+    private const string BuyersSql = Columns + """, c."Nif" """ + FromClients + """WHERE c."Nif" = ANY($1)""";
 
     private readonly PreparedReads reads;
     private readonly PostgresKeyedReads<string, Buyer?>? together;
@@ -31,7 +33,7 @@ internal sealed class Buyers : IDisposable
                 var found = new Dictionary<string, Buyer?>(StringComparer.Ordinal);
                 while (rows.Read())
                 {
-                    found[rows.GetString(0)] = new Buyer(rows.GetString(1), rows.GetString(2), rows.IsDBNull(3) ? null : rows.GetString(3));
+                    found[rows.GetString(3)] = From(rows);
                 }
 
                 return found;
@@ -41,9 +43,11 @@ internal sealed class Buyers : IDisposable
 
     /// <summary>The client with this identity number, or null when there is none.</summary>
     public Task<Buyer?> ReadAsync(string nif) =>
-        together?.ReadAsync(nif) ?? reads.ReadAsync(BuyerSql, rows => rows.Read() ? new Buyer(rows.GetString(0), rows.GetString(1), rows.IsDBNull(2) ? null : rows.GetString(2)) : null, nif);
+        together?.ReadAsync(nif) ?? reads.ReadAsync(BuyerSql, rows => rows.Read() ? From(rows) : null, nif);
 
     public void Dispose() => together?.Dispose();
+
+    private static Buyer From(DbDataReader rows) => new(rows.GetString(0), rows.GetString(1), rows.IsDBNull(2) ? null : rows.GetString(2));
 }
 
 /// <summary>A client's name and address, and the licence of the federation member of the client's number (null when the number is no member's).</summary>
